@@ -1,0 +1,72 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Options;
+using Ovenly.Server.Catalogue;
+using Ovenly.Server.DeepLinks;
+using Ovenly.Server.Identity;
+using Ovenly.Server.Images;
+using Ovenly.Server.Push;
+using Ovenly.Server.Scan;
+using Ovenly.Server.Users;
+
+namespace Ovenly.Server;
+
+/// <summary>Builds the reference backend: standalone (Program) or embedded in the desktop app and the tests.</summary>
+public static class OvenlyServer
+{
+    public const string ApiBase = "/ovenly_WIP/api";
+    public const string ImageBase = "/ovenly_WIP/images";
+
+    public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Services.AddOptions<ServerOptions>().BindConfiguration("Ovenly");
+        if (configure is not null)
+            builder.Services.PostConfigure(configure);
+        builder.Services.AddServerServices();
+
+        var app = builder.Build();
+        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        Directory.CreateDirectory(options.DataDir);
+        app.InitialiseServerServices();
+
+        var api = app.MapGroup(ApiBase);
+        api.MapCatalogueApi();
+        api.MapUserRecordsApi();
+        api.MapScanApi();
+        app.MapGroup(ImageBase).MapImageHost();
+        app.MapIdentityApi();
+        app.MapDeepLinkApi();
+        app.MapPushApi();
+        return app;
+    }
+
+    /// <summary>Starts the server on 127.0.0.1 at a free port and returns it with its base address.</summary>
+    public static async Task<RunningServer> StartAsync(Action<ServerOptions>? configure = null, CancellationToken ct = default)
+    {
+        var app = Build(["--urls", "http://127.0.0.1:0"], configure);
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+}
+
+/// <summary>A started server and the address it listens on ("http://127.0.0.1:port/").</summary>
+public sealed class RunningServer(WebApplication app, Uri baseAddress) : IAsyncDisposable
+{
+    public WebApplication App { get; } = app;
+    public Uri BaseAddress { get; } = baseAddress;
+    public Uri ApiAddress => new(BaseAddress, OvenlyServer.ApiBase.TrimStart('/'));
+    public IServiceProvider Services => App.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+}

@@ -1,0 +1,3 @@
+using Ovenly.Server;
+
+await OvenlyServer.Build(args).RunAsync();

@@ -1,0 +1,9 @@
+namespace Ovenly.Server.Scan;
+
+public static class ScanApi
+{
+    public static RouteGroupBuilder MapScanApi(this RouteGroupBuilder routes)
+    {
+        return routes;
+    }
+}
