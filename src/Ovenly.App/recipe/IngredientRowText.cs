@@ -34,4 +34,21 @@ public static class IngredientRowText
 
         return bullet + " " + text;
     }
+
+    /// <summary>
+    /// A wrapped row's text with a line break and a tab inserted at the first character of its second line, so
+    /// the continuation is indented under the first line's text. Unchanged when the row does not wrap (the second
+    /// line would start at or before the first character, or past the end).
+    /// </summary>
+    /// <param name="text">The row's text.</param>
+    /// <param name="secondLineStart">Index of the first character of the laid-out second line.</param>
+    public static string IndentContinuation(string text, int secondLineStart)
+    {
+        if (secondLineStart <= 0 || secondLineStart >= text.Length)
+        {
+            return text;
+        }
+
+        return text[..secondLineStart] + "\n\t" + text[secondLineStart..];
+    }
 }

@@ -19,4 +19,14 @@ public class IngredientRowTextTests
     {
         Assert.Equal(expected, IngredientRowText.Compose("•", valuesDisplay, value, plural, showname, showplural));
     }
+
+    [Theory]
+    [InlineData("• 250 g gluten-free plain flour", 16, "• 250 g gluten-f\n\tree plain flour")]
+    [InlineData("• 2 eggs", 0, "• 2 eggs")]
+    [InlineData("• 2 eggs", 8, "• 2 eggs")]
+    [InlineData("• 2 eggs", 20, "• 2 eggs")]
+    public void Continuation_starts_on_a_new_indented_line(string text, int secondLineStart, string expected)
+    {
+        Assert.Equal(expected, IngredientRowText.IndentContinuation(text, secondLineStart));
+    }
 }
