@@ -128,13 +128,15 @@ public sealed class IdentityStore
         Execute(db, "UPDATE accounts SET email_verified = 1 WHERE local_id = $id", ("$id", localId));
     }
 
-    /// <summary>Replaces the password hash and raises the token generation, which ends every older session.</summary>
+    /// <summary>
+    /// Replaces the password hash and raises the token generation, which ends every older session (their
+    /// refresh tokens then answer TOKEN_EXPIRED, as the hosted service does).
+    /// </summary>
     public void ChangePassword(string localId, string passwordHash)
     {
         using var db = Open();
         Execute(db, """
-            UPDATE accounts SET password_hash = $hash, token_generation = token_generation + 1 WHERE local_id = $id;
-            DELETE FROM refresh_tokens WHERE local_id = $id;
+            UPDATE accounts SET password_hash = $hash, token_generation = token_generation + 1 WHERE local_id = $id
             """, ("$id", localId), ("$hash", passwordHash));
     }
 
@@ -228,21 +230,21 @@ public sealed class IdentityStore
         return mails;
     }
 
-    /// <summary>Failed sign-ins of a subject (an address or a client) since <paramref name="since"/>.</summary>
+    /// <summary>Failed sign-ins of a subject (an address or a client) after <paramref name="since"/>.</summary>
     public long CountFailures(string scope, string subject, long since)
     {
         using var db = Open();
-        using var cmd = Command(db, "SELECT COUNT(*) FROM sign_in_failures WHERE scope = $s AND subject = $v AND at >= $since",
+        using var cmd = Command(db, "SELECT COUNT(*) FROM sign_in_failures WHERE scope = $s AND subject = $v AND at > $since",
             ("$s", scope), ("$v", subject), ("$since", since));
         return (long)cmd.ExecuteScalar()!;
     }
 
-    /// <summary>Records one failed sign-in and drops records older than <paramref name="forgetBefore"/>.</summary>
+    /// <summary>Records one failed sign-in and drops records from <paramref name="forgetBefore"/> or earlier.</summary>
     public void AddFailure(string scope, string subject, long now, long forgetBefore)
     {
         using var db = Open();
         Execute(db, """
-            DELETE FROM sign_in_failures WHERE at < $old;
+            DELETE FROM sign_in_failures WHERE at <= $old;
             INSERT INTO sign_in_failures (scope, subject, at) VALUES ($s, $v, $now);
             """, ("$s", scope), ("$v", subject), ("$now", now), ("$old", forgetBefore));
     }

@@ -10,9 +10,12 @@ public sealed class IdentityTestServer : IAsyncDisposable
 {
     private readonly RunningServer _server;
 
-    private IdentityTestServer(RunningServer server, string dataDir, ManualClock clock)
+    private readonly bool _ownsDataDir;
+
+    private IdentityTestServer(RunningServer server, string dataDir, ManualClock clock, bool ownsDataDir)
     {
         _server = server;
+        _ownsDataDir = ownsDataDir;
         DataDir = dataDir;
         Clock = clock;
         Http = new HttpClient { BaseAddress = server.BaseAddress };
@@ -23,8 +26,10 @@ public sealed class IdentityTestServer : IAsyncDisposable
     public HttpClient Http { get; }
     public Uri BaseAddress => _server.BaseAddress;
 
+    /// <summary>Starts a server; a given <paramref name="dataDir"/> stays the caller's (kept after disposal).</summary>
     public static async Task<IdentityTestServer> StartAsync(Action<ServerOptions>? configure = null, string? dataDir = null)
     {
+        var ownsDataDir = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-identity-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
         var server = await OvenlyServer.StartAsync(o =>
@@ -33,7 +38,7 @@ public sealed class IdentityTestServer : IAsyncDisposable
             o.IdentityClock = clock;
             configure?.Invoke(o);
         }, TestContext.Current.CancellationToken);
-        return new IdentityTestServer(server, dataDir, clock);
+        return new IdentityTestServer(server, dataDir, clock, ownsDataDir);
     }
 
     /// <summary>POSTs a JSON body to accounts:{op}; answers the status and the parsed body.</summary>
@@ -109,6 +114,12 @@ public sealed class IdentityTestServer : IAsyncDisposable
         Http.Dispose();
         await _server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (_ownsDataDir)
+            DeleteFolder(DataDir);
+    }
+
+    public static void DeleteFolder(string path)
+    {
+        try { Directory.Delete(path, recursive: true); } catch (IOException) { }
     }
 }
