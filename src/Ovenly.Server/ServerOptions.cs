@@ -18,4 +18,28 @@ public sealed class ServerOptions
     public string SmtpHost { get; set; } = "";
     public int SmtpPort { get; set; } = 25;
     public string MailFrom { get; set; } = "no-reply@ovenly.local";
+
+    /// <summary>API key the identity stand-in expects in "?key="; empty = any key is accepted. Secret: never logged.</summary>
+    public string IdentityApiKey { get; set; } = "";
+
+    /// <summary>Lifetime of an identity ID token (the answers' "expiresIn").</summary>
+    public TimeSpan IdentityTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>How long an e-mail verification code stays usable.</summary>
+    public TimeSpan IdentityVerifyCodeLifetime { get; set; } = TimeSpan.FromDays(3);
+
+    /// <summary>How long a password-reset code stays usable.</summary>
+    public TimeSpan IdentityResetCodeLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Failed sign-ins allowed per e-mail address within <see cref="IdentitySignInFailureWindow"/>.</summary>
+    public int IdentitySignInFailuresPerAddress { get; set; } = 10;
+
+    /// <summary>Failed sign-ins allowed per client address within <see cref="IdentitySignInFailureWindow"/>.</summary>
+    public int IdentitySignInFailuresPerClient { get; set; } = 50;
+
+    /// <summary>Sliding window over which failed sign-ins are counted.</summary>
+    public TimeSpan IdentitySignInFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Clock of the identity stand-in (token and code expiry, rate-limit windows); tests move it by hand.</summary>
+    public TimeProvider IdentityClock { get; set; } = TimeProvider.System;
 }

@@ -1,9 +1,138 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+
 namespace Ovenly.Server.Identity;
 
+/// <summary>
+/// Routes of the identity stand-in: the Identity Toolkit v1 operations, the secure-token refresh, the
+/// pages that apply mailed codes and the local mailbox.
+/// </summary>
 public static class IdentityApi
 {
+    /// <summary>Prefix of the account operations ("…/v1/accounts:signUp").</summary>
+    public const string ToolkitPath = "/identitytoolkit.googleapis.com/v1";
+
+    /// <summary>The token refresh endpoint.</summary>
+    public const string TokenPath = "/securetoken.googleapis.com/v1/token";
+
+    /// <summary>The mailbox page and its JSON form.</summary>
+    public const string MailboxPath = "/dev/mailbox";
+
+    /// <summary>Maps every identity route; the stand-in's state lives in identity.db in the data folder.</summary>
     public static WebApplication MapIdentityApi(this WebApplication routes)
     {
+        var options = routes.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        var logger = routes.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ovenly.Server.Identity");
+        var identity = new IdentityStandIn(options, logger);
+        var actions = new IdentityActionPages(identity);
+        var mailbox = new MailboxPages(identity.Store);
+
+        routes.MapPost(ToolkitPath + "/{op}", (HttpContext context, string op) => AnswerAsync(context, options, async () =>
+        {
+            var request = await IdentityRequest.ReadAsync(context.Request, context.RequestAborted);
+            return op switch
+            {
+                "accounts:signUp" => identity.SignUp(request),
+                "accounts:signInWithPassword" => identity.SignInWithPassword(request, ClientOf(context)),
+                "accounts:sendOobCode" => await identity.SendOobCodeAsync(request, LinkBase(context, options), context.RequestAborted),
+                "accounts:update" => identity.Update(request),
+                "accounts:resetPassword" => identity.ResetPassword(request),
+                "accounts:lookup" => identity.Lookup(request),
+                "accounts:delete" => identity.Delete(request),
+                _ => throw new IdentityException("NOT_FOUND", "Unknown operation.", 404),
+            };
+        }));
+        routes.MapPost(TokenPath, (HttpContext context) => AnswerAsync(context, options, async () =>
+            identity.Refresh(await IdentityRequest.ReadAsync(context.Request, context.RequestAborted))));
+
+        routes.MapGet(IdentityStandIn.ActionPath, actions.ShowAsync);
+        routes.MapPost(IdentityStandIn.ActionPath, actions.SubmitAsync);
+
+        routes.MapGet(MailboxPath, context => LoopbackOnly(context, mailbox.ShowAsync));
+        routes.MapGet(MailboxPath + ".json", context => LoopbackOnly(context, mailbox.ShowJsonAsync));
         return routes;
+    }
+
+    private static async Task AnswerAsync(HttpContext context, ServerOptions options, Func<Task<JsonObject>> operation)
+    {
+        JsonObject answer;
+        try
+        {
+            if (!KeyAccepted(context, options))
+                throw new IdentityException(IdentityErrorCodes.InvalidApiKey);
+            answer = await operation();
+            context.Response.StatusCode = 200;
+        }
+        catch (IdentityException e)
+        {
+            context.Response.StatusCode = e.Status;
+            answer = ErrorBody(e);
+        }
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        await context.Response.WriteAsync(answer.ToJsonString(), context.RequestAborted);
+    }
+
+    /// <summary>The hosted service's error shape.</summary>
+    public static JsonObject ErrorBody(IdentityException e) => new()
+    {
+        ["error"] = new JsonObject
+        {
+            ["code"] = e.Status,
+            ["message"] = e.Message,
+            ["errors"] = new JsonArray(new JsonObject
+            {
+                ["message"] = e.Message,
+                ["domain"] = "global",
+                ["reason"] = e.Status == 404 ? "notFound" : "invalid",
+            }),
+        },
+    };
+
+    private static bool KeyAccepted(HttpContext context, ServerOptions options)
+    {
+        if (string.IsNullOrEmpty(options.IdentityApiKey))
+            return true;
+        // Digests first, so the comparison takes the same time whatever the lengths.
+        var given = SHA256.HashData(Encoding.UTF8.GetBytes(context.Request.Query["key"].ToString()));
+        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(options.IdentityApiKey));
+        return CryptographicOperations.FixedTimeEquals(given, expected);
+    }
+
+    private static string ClientOf(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress;
+        if (address is null)
+            return "unknown";
+        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+    }
+
+    /// <summary>
+    /// Base of the links in mails: the configured public address, else the address this connection reached.
+    /// Never the request's Host header, which a caller could set to send reset links to a host of its own.
+    /// </summary>
+    private static string LinkBase(HttpContext context, ServerOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.PublicBaseUrl))
+            return options.PublicBaseUrl;
+        var local = context.Connection.LocalIpAddress ?? IPAddress.Loopback;
+        if (local.IsIPv4MappedToIPv6)
+            local = local.MapToIPv4();
+        var host = local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString();
+        return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}";
+    }
+
+    private static Task LoopbackOnly(HttpContext context, Func<HttpContext, Task> page)
+    {
+        var remote = context.Connection.RemoteIpAddress;
+        if (remote is null || !IPAddress.IsLoopback(remote))
+        {
+            context.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        }
+        return page(context);
     }
 }
