@@ -160,7 +160,7 @@ internal sealed class StoreFile : IDisposable
     public bool Execute(string handle, string sql, Action<SqliteCommand> bind, Action<SqliteDataReader>? read)
     {
         var ok = Available && Run(sql, bind, read);
-        if (!Available) Log.Warn(Category, $"No database file; statement not run: {sql}");
+        if (!Available) Log.Warn(Category, $"No database file at {Path}; statement not run: {sql}");
         StatementRan?.Invoke(handle, sql);
         return ok;
     }

@@ -70,7 +70,7 @@ public sealed class StoreHandle
     {
         map = StoreSchema.Map<T>();
         if (_tables.Contains(map.Table)) return true;
-        Log.Error("store", $"{Name} does not reach table {map.Table}; statement refused.");
+        Log.Error("store", $"{Name} does not reach table {map.Table} of {_file.Path}; statement refused.");
         return false;
     }
 

@@ -41,11 +41,13 @@ public sealed partial class dwLocalDatabase
             else if (shoppinglist.Count == 0)
             {
                 if (id == NewRowId) id = getMaxShoppingLIST();
-                dynamicDB.Insert(new dw_shopping
+                var added = dynamicDB.Insert(new dw_shopping
                 {
                     id = id, item = item, recipeid = recipeid, type = type, optional = optional,
                     value = value, name = name, state = state, category = category,
                 });
+                // A rejected row (its id is taken) must not touch the plural of the row that holds the id.
+                if (!added) return;
                 // A plural left under this id by an earlier row must not show under the new one.
                 dynamicDB2.Delete(new dw_shopping_plural { id = id });
                 dynamicDB2.Insert(new dw_shopping_plural { id = id, item = item, plural = plural });
