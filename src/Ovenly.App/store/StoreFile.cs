@@ -257,6 +257,11 @@ internal sealed class StoreFile : IDisposable
     private bool SetAside()
     {
         Dispose();
+        if (Directory.Exists(Path))
+        {
+            Log.Error(Category, $"{Path} is a folder, not a database; it is left as it is.");
+            return false;
+        }
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{Path}.corrupt-{stamp}";
         for (var n = 1; File.Exists(target); n++) target = $"{Path}.corrupt-{stamp}-{n}";
