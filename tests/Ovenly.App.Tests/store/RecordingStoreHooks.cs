@@ -39,7 +39,7 @@ internal sealed class RecordingStoreHooks : ILocalStoreHooks, IShoppingListView
     public void setupCategory(string _cat) => Shown.Add($"heading:{_cat}");
 
     public void setupIngredient(int item, string type, string optional, string name, int recipeid, float value, int state, int id, string plural) =>
-        Shown.Add($"row:{id}|{item}|{recipeid}|{value}|{type}|{optional}|{name}|{plural}|{state}");
+        Shown.Add($"row:{id}|{item}|{recipeid}|{value.ToString(System.Globalization.CultureInfo.InvariantCulture)}|{type}|{optional}|{name}|{plural}|{state}");
 
     public void ExitOnBoarding()
     {
