@@ -1,0 +1,183 @@
+using Ovenly.Runtime;
+
+namespace Ovenly.Store;
+
+public sealed partial class dwLocalDatabase
+{
+    /// <summary>The <c>id</c> argument of <see cref="InsertShoppingRecord"/> that asks the store to number the row.</summary>
+    public const int NewRowId = -99999999;
+
+    /// <summary>The preference key that marks that <see cref="CreateServerShopping"/> has run its task.</summary>
+    public const string CreateServerShoppingKey = "createservershopping";
+
+    /// <summary>
+    /// Adds an ingredient to the shopping list. A second addition of the same (item, recipe) adds its quantity
+    /// to the existing row and leaves the row's other columns (its state too) as they were; the plural row then
+    /// takes the latest plural.
+    /// </summary>
+    public void InsertShoppingRecord(int item, int recipeid, float value, string type, string optional, string name,
+        string plural, string category, int id = NewRowId, int state = 0)
+    {
+        WriteTogether(() =>
+        {
+            shoppinglist = SelectShoppingPair(item, recipeid);
+            if (shoppinglist.Count == 1)
+            {
+                var row = shoppinglist[0];
+                row.value += value;
+                dynamicDB.Update(row);
+                shoppinglistplural = SelectPlurals(row.id);
+                if (shoppinglistplural.Count > 0)
+                {
+                    var first = shoppinglistplural[0];
+                    first.plural = plural;
+                    dynamicDB2.Update(first);
+                }
+                else
+                {
+                    dynamicDB2.Insert(new dw_shopping_plural { id = row.id, item = row.item, plural = plural });
+                }
+            }
+            else if (shoppinglist.Count == 0)
+            {
+                if (id == NewRowId) id = getMaxShoppingLIST();
+                var added = dynamicDB.Insert(new dw_shopping
+                {
+                    id = id, item = item, recipeid = recipeid, type = type, optional = optional,
+                    value = value, name = name, state = state, category = category,
+                });
+                // A rejected row (its id is taken) must not touch the plural of the row that holds the id.
+                if (!added) return;
+                // A plural left under this id by an earlier row must not show under the new one.
+                dynamicDB2.Delete(new dw_shopping_plural { id = id });
+                dynamicDB2.Insert(new dw_shopping_plural { id = id, item = item, plural = plural });
+            }
+        });
+    }
+
+    /// <summary>
+    /// Sets the state (and, unless <paramref name="value"/> is -1, the quantity) of the row (item, recipe).
+    /// True when exactly one row was found and changed.
+    /// </summary>
+    public bool updateShoppingRecord(int recipeid, int item, int state, float value)
+    {
+        shoppinglist = SelectShoppingPair(item, recipeid);
+        if (shoppinglist.Count != 1) return false;
+        var row = shoppinglist[0];
+        row.state = state;
+        if (value != -1) row.value = value;
+        dynamicDB.Update(row);
+        return true;
+    }
+
+    /// <summary>Deletes the rows (item, recipe), each together with its plural row.</summary>
+    public void deleteShoppingRecord(int recipeid, int item)
+    {
+        WriteTogether(() =>
+        {
+            shoppinglist = SelectShoppingPair(item, recipeid);
+            foreach (var row in shoppinglist)
+            {
+                dynamicDB.Delete(row);
+                // Ids are reused: the plural goes with its row so that no later row can inherit it.
+                dynamicDB2.Delete(new dw_shopping_plural { id = row.id });
+            }
+        });
+    }
+
+    /// <summary>Empties the shopping list (rows, then plurals), then starts the backend task <c>DeleteAllShoppingRecord</c>.</summary>
+    public void deleteAllShoppingRecords()
+    {
+        WriteTogether(() =>
+        {
+            shoppinglist = dynamicDB.Select<dw_shopping>("Select * from dw_shopping");
+            dynamicDB.DeleteAll<dw_shopping>();
+            shoppinglistplural = dynamicDB2.Select<dw_shopping_plural>("Select * from dw_shopping_plural");
+            dynamicDB2.DeleteAll<dw_shopping_plural>();
+        });
+        Hooks.DeleteAllShoppingRecord();
+    }
+
+    /// <summary>
+    /// Passes the rows of one shop category to the shopping panel, in ascending id order, under a heading that
+    /// is opened only when the category has rows.
+    /// </summary>
+    public void getShoppingRecord(string _category)
+    {
+        var rows = dynamicDB.Select<dw_shopping>(
+            "Select * from dw_shopping where category = $category order by id asc", Arg("$category", _category));
+        shoppinglist = rows;
+        if (rows.Count == 0) return;
+        var panel = Hooks.ShoppingPanel;
+        panel?.setupCategory(_category);
+        foreach (var row in rows)
+        {
+            shoppinglistplural = SelectPlurals(row.id);
+            var plural = shoppinglistplural.Count == 1 ? shoppinglistplural[0].plural : "";
+            panel?.setupIngredient(row.item, row.type, row.optional, row.name, row.recipeid, row.value, row.state, row.id, plural);
+        }
+    }
+
+    /// <summary>The next free row id: one more than the largest id, 0 for an empty table.</summary>
+    public int getMaxShoppingLIST()
+    {
+        shoppinglist = dynamicDB.Select<dw_shopping>("Select * from dw_shopping");
+        var max = -1;
+        foreach (var row in shoppinglist) max = Math.Max(max, row.id);
+        return max + 1;
+    }
+
+    /// <summary>
+    /// Rebuilds the shell's shop category names from the stored rows (used when the backend sent none): the
+    /// categories in table order without repeats, then "Other". With no rows the names stay and only "Other"
+    /// is added when missing.
+    /// </summary>
+    public void getAllShoppingCategories()
+    {
+        shoppinglist = dynamicDB.Select<dw_shopping>("Select * from dw_shopping");
+        var names = Hooks._categories;
+        if (names is null)
+        {
+            Log.Warn(Category, "No shop category list to rebuild.");
+            return;
+        }
+        if (shoppinglist.Count > 0)
+        {
+            names.Clear();
+            foreach (var row in shoppinglist)
+                if (!names.Contains(row.category, StringComparer.Ordinal)) names.Add(row.category);
+        }
+        if (!names.Contains("Other", StringComparer.Ordinal)) names.Add("Other");
+    }
+
+    /// <summary>True when at least one shopping row, in any state, was added from the recipe.</summary>
+    public bool DoesShoppingHaveRecipe(int recipeid)
+    {
+        shoppinglist = dynamicDB.Select<dw_shopping>(
+            "Select * from dw_shopping where recipeid = $recipeid", Arg("$recipeid", recipeid));
+        return shoppinglist.Count > 0;
+    }
+
+    /// <summary>
+    /// Once per installation, when a shopping list exists: starts the task <c>CreateServerShoppingList</c> and
+    /// stores "createservershopping". With an empty list nothing is stored, so the check runs again next time.
+    /// </summary>
+    public void CreateServerShopping()
+    {
+        if (_preferences.HasKey(CreateServerShoppingKey)) return;
+        shoppinglistAll = dynamicDB.Select<dw_shopping>("Select * from dw_shopping");
+        shoppinglist = shoppinglistAll;
+        if (shoppinglistAll.Count == 0) return;
+        Hooks.CreateServerShoppingList();
+        _preferences.SetInt(CreateServerShoppingKey, 1);
+        _preferences.Save();
+    }
+
+    private List<dw_shopping> SelectShoppingPair(int item, int recipeid) =>
+        dynamicDB.Select<dw_shopping>(
+            "Select * from dw_shopping where item = $item and recipeid = $recipeid",
+            Arg("$item", item), Arg("$recipeid", recipeid));
+
+    private List<dw_shopping_plural> SelectPlurals(int id) =>
+        dynamicDB2.Select<dw_shopping_plural>("Select * from dw_shopping_plural where id = $id", Arg("$id", id));
+}
