@@ -96,6 +96,23 @@ public sealed class RequestTaskTests
         Assert.Single(world.Handler.Requests);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_answer_with_a_byte_order_mark_reads_and_an_oversized_one_is_a_transport_error(bool oversized, bool handled)
+    {
+        using var world = new BackendWorld();
+        var body = "\uFEFF" + List((1, "A"));
+        if (oversized)
+            body += new string(' ', dwDatabseManager.MaxAnswerBytes);
+        world.Handler.On("/getRecipesCatListOrder.php", Reply.Body(body));
+
+        world.Run((db, ct) => db.getRecipes(1, "/getRecipesCatListOrder.php", ct));
+
+        Assert.Equal(handled, world.Hooks.Calls.Contains("addRecipes"));
+        Assert.Empty(world.Dialogs.Alerts);
+    }
+
     [Fact]
     public void The_client_publishes_itself_as_instance()
     {
