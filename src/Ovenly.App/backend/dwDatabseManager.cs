@@ -1,0 +1,215 @@
+using System.Net;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Runtime;
+
+namespace Ovenly.Backend;
+
+/// <summary>
+/// The backend client: holds the backend's address and access key, runs every request to the recipe backend
+/// as a resumable task on the main loop, and owns the three error dialogs the rest of the app uses.
+/// </summary>
+/// <remarks>
+/// Each request is an async method taking the owner's cancellation token; callers start it on the owner of
+/// their choice: <c>panel.StartTask(ct =&gt; dwDatabseManager.instance.getRecipes(id, php, ct))</c>. Its first
+/// step (building and sending) runs inside the caller; the answer is handled on a later frame, on the loop,
+/// one answer at a time in the order the answers arrived. There is no retry and no time-out of our own beyond
+/// <see cref="TransportLimit"/>.
+/// </remarks>
+public sealed partial class dwDatabseManager : TaskOwner
+{
+    /// <summary>The longest a request may take before it counts as a transport error.</summary>
+    public static readonly TimeSpan TransportLimit = TimeSpan.FromSeconds(100);
+
+    /// <summary>Largest answer body read; a bigger one is a transport error rather than a memory spike.</summary>
+    public const int MaxAnswerBytes = 16 * 1024 * 1024;
+
+    /// <summary>Picture folder passed to recipe category cells.</summary>
+    public const string CategoryImageFolder = "/ovenly_WIP/images/recipes_categories";
+
+    /// <summary>Picture folder passed to recipe cells.</summary>
+    public const string RecipeImageFolder = "/ovenly_WIP/images/recipes";
+
+    /// <summary>The verification stamp that stands for none.</summary>
+    public const string NoStamp = "000000000000";
+
+    internal const string DatabaseMessage = "Oops!  It appears that our database is sleeping on the job. Please try again.";
+    internal const string InternetMessage = "Oops, we are unable to connect.\nPlease double check your internet connection.";
+
+    private static dwDatabseManager? _instance;
+
+    private readonly HttpClient _http;
+    private readonly IDialogs _dialogs;
+    private readonly IReachability _reachability;
+
+    /// <summary>Creates the backend client and publishes it as <see cref="instance"/>.</summary>
+    /// <param name="config">Supplies the backend base URL and the access key.</param>
+    /// <param name="http">The app's one shared HTTP client.</param>
+    /// <param name="dialogs">Where the error dialogs show.</param>
+    /// <param name="reachability">Whether the device reports any network.</param>
+    /// <param name="hooks">Where answers go; stand-ins when omitted.</param>
+    public dwDatabseManager(OvenlyConfig config, HttpClient http, IDialogs dialogs, IReachability reachability, BackendHooks? hooks = null)
+    {
+        url = config.BackendUrl.TrimEnd('/');
+        secret = config.AccessKey;
+        _http = http;
+        _dialogs = dialogs;
+        _reachability = reachability;
+        Hooks = hooks ?? new BackendHooks();
+        _instance = this;
+    }
+
+    /// <summary>The backend client of the running world.</summary>
+    public static dwDatabseManager instance =>
+        _instance ?? throw new InvalidOperationException("The backend client has not been created.");
+
+    /// <summary>The backend base URL: scheme and host followed by "/ovenly_WIP/api", no trailing slash. Fixed for the run.</summary>
+    public string url { get; }
+
+    /// <summary>The backend access key, posted as "key" by the user-record requests. Never logged or shown.</summary>
+    public string secret { get; }
+
+    /// <summary>Where answers go.</summary>
+    public BackendHooks Hooks { get; }
+
+    /// <summary>True from the creation of an account until the app next loses focus.</summary>
+    public bool justsignedup;
+
+    /// <summary>False only while a recipe is fetched just to fill the shopping list.</summary>
+    public bool loadRecipePage = true;
+
+    /// <summary>The next search answer clears the recipe list first.</summary>
+    public bool clearRecipeCells = true;
+
+    /// <summary>The current search found at least one recipe.</summary>
+    public bool foundSearchIngredient;
+
+    /// <summary>The next by-name recipe lookup that finds nothing retries once with " &amp; ".</summary>
+    public bool hasand;
+
+    /// <summary>The shopping sync indicator; the shell puts its spinner here.</summary>
+    public ISyncIndicator syncShopping { get; set; } = new HiddenIndicator();
+
+    /// <summary>A shared HTTP client suited to the app: pooled connections renewed every few minutes, compressed answers.</summary>
+    public static HttpClient CreateSharedHttpClient() =>
+        new(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        })
+        {
+            // The per-request limit below governs; the client's own default would cut the body read short otherwise.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+
+    /// <summary>Focus changes of the app window: regaining focus runs one verification-state check; losing it ends <see cref="justsignedup"/>.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus)
+            _ = this.StartTask(GetCurrentDate, nameof(GetCurrentDate));
+        else
+            justsignedup = false;
+    }
+
+    /// <summary>"Database Error", or the internet message when the device has no network.</summary>
+    public void DatabaseError()
+    {
+        if (_reachability.IsReachable)
+            _dialogs.Alert("Database Error", DatabaseMessage, "Ok");
+        else
+            InternetError();
+    }
+
+    /// <summary>"Connection Error" with the database message, or the internet message when the device has no network.</summary>
+    public void ConnectionError()
+    {
+        if (_reachability.IsReachable)
+            _dialogs.Alert("Connection Error", DatabaseMessage, "Ok");
+        else
+            InternetError();
+    }
+
+    /// <summary>"Connection Error" asking the user to check their internet connection.</summary>
+    public void InternetError() => _dialogs.Alert("Connection Error", InternetMessage, "OK");
+
+    /// <summary>GETs a script; the answer comes back on the loop, on a later frame.</summary>
+    private Task<BackendAnswer> Get(string path, CancellationToken ct) =>
+        Request(new HttpRequestMessage(HttpMethod.Get, url + path), path, ct);
+
+    /// <summary>POSTs a form to a script; the answer comes back on the loop, on a later frame.</summary>
+    private Task<BackendAnswer> Post(string path, BackendForm form, CancellationToken ct) =>
+        Request(new HttpRequestMessage(HttpMethod.Post, url + path) { Content = form.ToContent() }, path, ct);
+
+    private async Task<BackendAnswer> Request(HttpRequestMessage request, string path, CancellationToken ct)
+    {
+        // The exchange runs off the loop as one piece and is resumed on the loop once, so answers are handled in
+        // the order they finished; ForceYielding keeps even an instant answer out of the caller's own step.
+        var answer = await Exchange(request, path, ct)
+            .ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.ForceYielding);
+        ct.ThrowIfCancellationRequested();
+        if (answer.IsTransportError)
+            Log.Warn("backend", $"{path}: {answer.Error}");
+        return answer;
+    }
+
+    private async Task<BackendAnswer> Exchange(HttpRequestMessage request, string path, CancellationToken ct)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(TransportLimit);
+        try
+        {
+            using (request)
+            using (var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false))
+            {
+                if ((int)response.StatusCode >= 400)
+                    return new BackendAnswer($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", "");
+                var text = await ReadBody(response.Content, limit.Token).ConfigureAwait(false);
+                return text is null ? new BackendAnswer("Answer too large", "") : new BackendAnswer(null, text);
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            return new BackendAnswer($"No answer within {TransportLimit.TotalSeconds:0} s", "");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException)
+        {
+            return new BackendAnswer(e.Message, "");
+        }
+    }
+
+    /// <summary>The body as UTF-8 text without a byte-order mark; null when it exceeds <see cref="MaxAnswerBytes"/>.</summary>
+    private static async Task<string?> ReadBody(HttpContent content, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+            return null;
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxAnswerBytes)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        var text = System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    private static void SetInteractable(IReadOnlyList<IInteractable>? buttons, bool value)
+    {
+        if (buttons is null) return;
+        foreach (var button in buttons)
+            button.interactable = value;
+    }
+
+    private sealed class HiddenIndicator : ISyncIndicator
+    {
+        public bool IsShown { get; set; }
+    }
+}
