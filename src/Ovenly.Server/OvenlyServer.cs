@@ -25,6 +25,11 @@ public static class OvenlyServer
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--data"] = "Ovenly:DataDir",
+            ["--synthetic-recipes"] = "Ovenly:SyntheticRecipes",
+        });
         builder.Services.AddOptions<ServerOptions>().BindConfiguration("Ovenly");
         if (configure is not null)
             builder.Services.PostConfigure(configure);

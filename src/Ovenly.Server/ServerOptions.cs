@@ -11,6 +11,9 @@ public sealed class ServerOptions
     /// </summary>
     public string AccessKey { get; set; } = "";
 
+    /// <summary>Generated recipes added to the book for scale tests ("--synthetic-recipes N"); 0 for none.</summary>
+    public int SyntheticRecipes { get; set; }
+
     /// <summary>Address the server is reached at from outside (used in links it hands out); empty = the request's own host.</summary>
     public string PublicBaseUrl { get; set; } = "";
 

@@ -1,16 +1,50 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+using Ovenly.Server.Catalogue;
+using Ovenly.Server.Images;
+using Ovenly.Server.Seed;
+using Ovenly.Server.Storage;
+using Ovenly.Server.Users;
+
 namespace Ovenly.Server;
 
 /// <summary>Registration and first-start initialisation of every server feature.</summary>
 public static class ServerServices
 {
+    /// <summary>File of the catalogue database in the data folder.</summary>
+    public const string CatalogueFile = "catalogue.db";
+
+    /// <summary>File of the user-record database in the data folder.</summary>
+    public const string UsersFile = "users.db";
+
+    /// <summary>Registers the services of every feature.</summary>
     public static IServiceCollection AddServerServices(this IServiceCollection services)
     {
-        // Each feature registers its own services here.
+        services.TryAddSingleton(TimeProvider.System);
+
+        // Catalogue, user records, image host.
+        services.AddSingleton(sp => new CatalogueStore(
+            new SqliteDatabase(Path.Combine(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, CatalogueFile))));
+        services.AddSingleton(sp => new UserRecordStore(
+            new SqliteDatabase(Path.Combine(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, UsersFile)),
+            sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<AccessKey>();
+        services.AddSingleton<BookPictures>();
+
+        // Each further feature registers its own services here.
         return services;
     }
 
     /// <summary>Creates and seeds stores on first start (databases, pictures, hash index).</summary>
     public static void InitialiseServerServices(this WebApplication app)
     {
+        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+
+        // Catalogue and its pictures first: other features (the scan index) read the book's pictures.
+        var users = Task.Run(() => app.Services.GetRequiredService<UserRecordStore>().EnsureCreated());
+        app.Services.GetRequiredService<CatalogueStore>().EnsureSeeded(Cookbook.LoadEmbedded(), Math.Max(0, options.SyntheticRecipes));
+        app.Services.GetRequiredService<BookPictures>().EnsureGenerated();
+        app.Services.GetRequiredService<AccessKey>();
+        users.GetAwaiter().GetResult();
     }
 }

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Options;
+using Ovenly.Server.Catalogue;
+using SkiaSharp;
+
+namespace Ovenly.Server.Images;
+
+/// <summary>
+/// The pictures of the book, as files in the data folder: full size in <see cref="FullSizeFolder"/>
+/// (<see cref="FullWidth"/> × <see cref="FullHeight"/>), thumbnails in <see cref="ThumbnailFolder"/> and chapter
+/// thumbnails in <see cref="CategoryThumbnailFolder"/>. The book's pictures are drawn on first start (in
+/// parallel, only those missing); generated scale-test recipes get theirs when first asked for.
+/// Other features (the scan API) call <see cref="List"/> for every book recipe's picture files; that list is
+/// complete once the server has started.
+/// </summary>
+public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOptions> options, ILogger<BookPictures> logger)
+{
+    /// <summary>Size of a full picture.</summary>
+    public const int FullWidth = 1024, FullHeight = 683;
+    /// <summary>Size of a recipe thumbnail.</summary>
+    public const int ThumbWidth = 320, ThumbHeight = 213;
+    /// <summary>Size of a chapter thumbnail.</summary>
+    public const int CategoryWidth = 480, CategoryHeight = 360;
+
+    private readonly string _images = Path.Combine(options.Value.DataDir, "images");
+    private readonly ConcurrentDictionary<string, Lazy<bool>> _drawing = new();
+
+    /// <summary>Folder of full-size recipe pictures.</summary>
+    public string FullSizeFolder => Path.Combine(_images, "recipes");
+
+    /// <summary>Folder of recipe thumbnails.</summary>
+    public string ThumbnailFolder => Path.Combine(_images, "recipes", "thumbnail");
+
+    /// <summary>Folder of chapter thumbnails.</summary>
+    public string CategoryThumbnailFolder => Path.Combine(_images, "recipes_categories", "thumbnail");
+
+    /// <summary>Every recipe of the book (not the generated scale-test ones) with its picture files, by recipe id.</summary>
+    public IReadOnlyList<BookPicture> List() =>
+        catalogue.PictureSources(withSynthetic: false).Where(s => s.Kind == PictureKind.Recipe)
+            .Select(s => new BookPicture(s.Id, s.Name, s.Image, Path.Combine(FullSizeFolder, s.Image), Path.Combine(ThumbnailFolder, s.Image), s.Hidden))
+            .ToList();
+
+    /// <summary>Draws every missing picture of the book and its chapters.</summary>
+    public void EnsureGenerated()
+    {
+        Directory.CreateDirectory(ThumbnailFolder);
+        Directory.CreateDirectory(CategoryThumbnailFolder);
+        var missing = catalogue.PictureSources(withSynthetic: false).Where(s => !Exists(s)).ToList();
+        Parallel.ForEach(missing, Draw);
+        if (missing.Count > 0)
+            logger.LogInformation("Drew {Count} book pictures.", missing.Count);
+    }
+
+    /// <summary>
+    /// The file for a picture request, drawing it first when it belongs to a known recipe or chapter but is
+    /// missing; null when no recipe or chapter has this picture. <paramref name="fileName"/> must be plain.
+    /// </summary>
+    public string? Locate(PictureKind kind, bool thumbnail, string fileName)
+    {
+        if (!PlainFileName.IsPlain(fileName) || (kind == PictureKind.Chapter && !thumbnail))
+            return null;
+        var path = PathOf(kind, thumbnail, fileName);
+        if (File.Exists(path))
+            return path;
+        if (catalogue.PictureSourceOf(kind, fileName) is not { } source)
+            return null;
+        // One drawing per picture even when several cells ask for it at once.
+        _ = _drawing.GetOrAdd(kind + "/" + fileName, _ => new Lazy<bool>(() => { Draw(source); return true; })).Value;
+        return File.Exists(path) ? path : null;
+    }
+
+    private bool Exists(PictureSource s) => s.Kind == PictureKind.Chapter
+        ? File.Exists(PathOf(s.Kind, true, s.Image))
+        : File.Exists(PathOf(s.Kind, false, s.Image)) && File.Exists(PathOf(s.Kind, true, s.Image));
+
+    private string PathOf(PictureKind kind, bool thumbnail, string fileName) => kind == PictureKind.Chapter
+        ? Path.Combine(CategoryThumbnailFolder, fileName)
+        : Path.Combine(thumbnail ? ThumbnailFolder : FullSizeFolder, fileName);
+
+    private void Draw(PictureSource source)
+    {
+        Directory.CreateDirectory(ThumbnailFolder);
+        Directory.CreateDirectory(CategoryThumbnailFolder);
+        var look = PictureLook.Parse(source.Look);
+        var rng = DeterministicRandom.For(source.Name, source.Kind == PictureKind.Chapter ? -source.Id : source.Id);
+        if (source.Kind == PictureKind.Chapter)
+        {
+            using var picture = PictureGenerator.Render(look, rng, CategoryWidth, CategoryHeight);
+            Write(PathOf(source.Kind, true, source.Image), PictureGenerator.EncodeJpeg(picture, CategoryWidth, CategoryHeight));
+            return;
+        }
+        using var full = PictureGenerator.Render(look, rng, FullWidth, FullHeight);
+        Write(PathOf(source.Kind, false, source.Image), PictureGenerator.EncodeJpeg(full, FullWidth, FullHeight));
+        Write(PathOf(source.Kind, true, source.Image), PictureGenerator.EncodeJpeg(full, ThumbWidth, ThumbHeight));
+    }
+
+    /// <summary>Writes through a temporary file and a rename, so a reader never sees half a picture.</summary>
+    private static void Write(string path, byte[] bytes)
+    {
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,26 @@
+namespace Ovenly.Server.Wire;
+
+/// <summary>
+/// Turns any fault inside a script into a bare 500 (no body, no details) and logs only the script path and
+/// the kind of fault, never the form values, which may carry the access key.
+/// </summary>
+public sealed class CleanFailureFilter(ILogger<CleanFailureFilter> logger) : IEndpointFilter
+{
+    /// <inheritdoc />
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        try
+        {
+            return await next(context);
+        }
+        catch (OperationCanceledException) when (context.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            return Results.Empty;
+        }
+        catch (Exception e)
+        {
+            logger.LogError("Script {Path} failed: {Fault}", context.HttpContext.Request.Path.Value, e.GetType().Name);
+            return Results.StatusCode(StatusCodes.Status500InternalServerError);
+        }
+    }
+}
