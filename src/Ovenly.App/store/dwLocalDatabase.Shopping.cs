@@ -90,9 +90,7 @@ public sealed partial class dwLocalDatabase
     {
         WriteTogether(() =>
         {
-            shoppinglist = dynamicDB.Select<dw_shopping>("Select * from dw_shopping");
             dynamicDB.DeleteAll<dw_shopping>();
-            shoppinglistplural = dynamicDB2.Select<dw_shopping_plural>("Select * from dw_shopping_plural");
             dynamicDB2.DeleteAll<dw_shopping_plural>();
         });
         Hooks.DeleteAllShoppingRecord();
