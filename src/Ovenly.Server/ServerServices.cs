@@ -6,6 +6,7 @@ public static class ServerServices
     public static IServiceCollection AddServerServices(this IServiceCollection services)
     {
         // Each feature registers its own services here.
+        Scan.ScanApi.AddScanApi(services);
         return services;
     }
 
