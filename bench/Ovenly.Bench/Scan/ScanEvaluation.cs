@@ -77,7 +77,11 @@ public static class ScanEvaluation
                 var p = ShotParameters.Random(rng);
                 var jpeg = ShotSimulator.Render(drawn[picture], p);
                 if (keep)
-                    File.WriteAllBytes(Path.Combine(root, $"shot{s:D3}.jpg"), jpeg);
+                {
+                    using var shown = SKBitmap.Decode(jpeg);
+                    using var png = shown.Encode(SKEncodedImageFormat.Png, 100);
+                    File.WriteAllBytes(Path.Combine(root, $"shot{s:D3}.png"), png.ToArray());
+                }
 
                 using (var bitmap = SKBitmap.Decode(jpeg))
                 {
@@ -107,7 +111,15 @@ public static class ScanEvaluation
                     what = $"{(accurate ? "accurate" : "not accurate")} {(right ? "right" : "WRONG " + o.Recipe)} {o.Value}";
                 }
                 if (!what.StartsWith("accurate right", StringComparison.Ordinal))
+                {
                     Console.WriteLine($"  shot {s}: {names[picture]}: {what}; {p}");
+                    if (args.Contains("--explain"))
+                    {
+                        using var form = new FormUrlEncodedContent([new("imagename", name)]);
+                        var text = await (await http.PostAsync(new Uri(scanBase, "error.php"), form)).Content.ReadAsStringAsync();
+                        Console.WriteLine("    " + text.Replace("\n", "\n    ", StringComparison.Ordinal));
+                    }
+                }
             }
 
             double Pct(int n) => 100.0 * n / shots;

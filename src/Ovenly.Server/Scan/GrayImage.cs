@@ -76,7 +76,7 @@ public sealed class GrayImage
     }
 
     /// <summary>Summed-area value at a fractional point, interpolated between the table's corners.</summary>
-    private double SumAt(double x, double y)
+    internal double SumAt(double x, double y)
     {
         x = Math.Clamp(x, 0, Width);
         y = Math.Clamp(y, 0, Height);

@@ -39,13 +39,32 @@ public static class ImageHasher
     /// <summary>Fills <paramref name="cells"/> (rows × cols, row by row, in the turned view) with area means.</summary>
     internal static void Sample(GrayImage image, ScanWindow window, int cols, int rows, Span<double> cells)
     {
+        // The cells of the window itself: a quarter turn swaps the grid's sides.
+        var odd = (window.Turn & 1) == 1;
+        var gc = odd ? rows : cols;
+        var gr = odd ? cols : rows;
+        Span<double> xs = stackalloc double[gc + 1];
+        Span<double> ys = stackalloc double[gr + 1];
+        for (var i = 0; i <= gc; i++)
+            xs[i] = Math.Clamp(window.X0 + window.Width * i / gc, 0, image.Width);
+        for (var j = 0; j <= gr; j++)
+            ys[j] = Math.Clamp(window.Y0 + window.Height * j / gr, 0, image.Height);
+        Span<double> sums = stackalloc double[(gc + 1) * (gr + 1)];
+        for (var j = 0; j <= gr; j++)
+            for (var i = 0; i <= gc; i++)
+                sums[j * (gc + 1) + i] = image.SumAt(xs[i], ys[j]);
+
         for (var r = 0; r < rows; r++)
         {
             for (var c = 0; c < cols; c++)
             {
-                var (ax, ay) = window.Map((double)c / cols, (double)r / rows);
-                var (bx, by) = window.Map((double)(c + 1) / cols, (double)(r + 1) / rows);
-                cells[r * cols + c] = image.Mean(Math.Min(ax, bx), Math.Min(ay, by), Math.Max(ax, bx), Math.Max(ay, by));
+                var (nx, ny) = ScanWindow.Normalised(window.Turn, (c + 0.5) / cols, (r + 0.5) / rows);
+                var i = Math.Min((int)(nx * gc), gc - 1);
+                var j = Math.Min((int)(ny * gr), gr - 1);
+                var area = (xs[i + 1] - xs[i]) * (ys[j + 1] - ys[j]);
+                var w = gc + 1;
+                var total = sums[(j + 1) * w + i + 1] - sums[(j + 1) * w + i] - sums[j * w + i + 1] + sums[j * w + i];
+                cells[r * cols + c] = area > 1e-9 ? total / area : image.Mean(xs[i] - 0.5, ys[j] - 0.5, xs[i] + 0.5, ys[j] + 0.5);
             }
         }
     }
@@ -54,11 +73,12 @@ public static class ImageHasher
     internal static void Equalise(Span<double> values)
     {
         var n = values.Length;
-        var keys = values.ToArray();
-        var order = new int[n];
+        Span<double> keys = stackalloc double[n];
+        Span<int> order = stackalloc int[n];
+        values.CopyTo(keys);
         for (var i = 0; i < n; i++)
             order[i] = i;
-        Array.Sort(keys, order);
+        keys.Sort(order);
         var scale = n > 1 ? 255.0 / (n - 1) : 0;
         for (var i = 0; i < n;)
         {

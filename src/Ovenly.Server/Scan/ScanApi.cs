@@ -104,7 +104,7 @@ public static class ScanApi
 
         var considered = entries.ToList();
         var matches = considered
-            .Select(i => (Entry: i, Distance: analysis.Distance(index, i, kind)))
+            .Select(i => (Entry: i, Distance: Reported(analysis.Distance(index, i, kind))))
             .Where(m => m.Distance <= maxHammer)
             .OrderBy(m => m.Distance).ThenBy(m => m.Entry)
             .Select(m => (index.Entries[m.Entry].Name, m.Distance))
@@ -118,6 +118,12 @@ public static class ScanApi
             $"matches {matches.Count.ToString(CultureInfo.InvariantCulture)}",
             "end"));
     }
+
+    /// <summary>
+    /// The distance as answered: at least 1, because the app reads a distance of 0 as "not measured"
+    /// (its first pass drops such a candidate), which would throw away a perfect match.
+    /// </summary>
+    internal static int Reported(int distance) => Math.Max(1, distance);
 
     private static async Task<IResult> DiagnoseAsync(HttpContext http, ScanService scan)
     {

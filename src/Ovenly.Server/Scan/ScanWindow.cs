@@ -21,13 +21,16 @@ public readonly record struct ScanWindow(double X0, double Y0, double X1, double
     /// </summary>
     public (double X, double Y) Map(double u, double v)
     {
-        var (nx, ny) = (Turn & 3) switch
-        {
-            0 => (u, v),
-            1 => (v, 1 - u),
-            2 => (1 - u, 1 - v),
-            _ => (1 - v, u),
-        };
+        var (nx, ny) = Normalised(Turn, u, v);
         return (X0 + nx * Width, Y0 + ny * Height);
     }
+
+    /// <summary>The same mapping in the window's own 0..1 coordinates.</summary>
+    public static (double X, double Y) Normalised(int turn, double u, double v) => (turn & 3) switch
+    {
+        0 => (u, v),
+        1 => (v, 1 - u),
+        2 => (1 - u, 1 - v),
+        _ => (1 - v, u),
+    };
 }

@@ -15,10 +15,10 @@ public static class ShotAnalyser
     /// <summary>How many refined regions the comparisons choose from.</summary>
     public const int KeptViews = 3;
 
-    private const int Seeds = 6;
+    private const int Seeds = 10;
     private const double SmallestShare = 0.42; // smallest preview side, as a share of the photo's shorter side
-    private const double SizeStep = 0.9;
-    private const double PositionStep = 0.08;
+    private const double SizeStep = 0.94;
+    private const double PositionStep = 0.06;
 
     /// <summary>Analyses a photo against <paramref name="index"/>; <paramref name="preferredTurn"/> wins ties.</summary>
     public static ShotAnalysis Analyse(GrayImage shot, BookIndex index, int preferredTurn = 0)
