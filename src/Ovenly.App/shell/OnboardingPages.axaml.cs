@@ -42,8 +42,8 @@ public partial class OnboardingPages : UserControl
         Page = Math.Clamp(page, 0, PageCount - 1);
         Control[] pages = [Page0, Page1, Page2];
         for (var i = 0; i < pages.Length; i++) pages[i].IsVisible = i == Page;
-        var on = (IBrush?)this.FindResource("OvTerracotta") ?? Brushes.IndianRed;
-        var off = (IBrush?)this.FindResource("OvLine") ?? Brushes.LightGray;
+        var on = Avalonia.Application.Current?.FindResource("OvTerracotta") as IBrush ?? Brushes.IndianRed;
+        var off = Avalonia.Application.Current?.FindResource("OvLine") as IBrush ?? Brushes.LightGray;
         for (var i = 0; i < Dots.Children.Count; i++)
         {
             var dot = (Border)Dots.Children[i];

@@ -30,7 +30,7 @@ public class dishwisePanel : UserControl, ITaskOwner
     /// <summary>Creates a panel at its layout's resting place.</summary>
     public dishwisePanel()
     {
-        Background = (IBrush?)Application.Current?.FindResource("OvCream") ?? new SolidColorBrush(Color.Parse("#FFF8F0"));
+        Background = Application.Current?.FindResource("OvCream") as IBrush ?? new SolidColorBrush(Color.Parse("#FFF8F0"));
         ClipToBounds = true;
         _currentMin = DefaultRestingOffset;
         _currentMax = DefaultRestingOffset;
