@@ -1,11 +1,13 @@
 using System.Net;
 using Avalonia.Controls;
+using Ovenly.Backend;
 using Ovenly.Browse;
 using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Recipe;
 using Ovenly.Runtime;
 using Ovenly.Shopping;
+using Ovenly.Store;
 
 namespace Ovenly.Shell;
 
@@ -89,6 +91,15 @@ public sealed class AppWorld : IDisposable
     /// <summary>The shell controller.</summary>
     public dishwiseManager Manager { get; private set; } = null!;
 
+    /// <summary>The local database.</summary>
+    public dwLocalDatabase Store { get; private set; } = null!;
+
+    /// <summary>The backend client.</summary>
+    public dwDatabseManager Backend { get; private set; } = null!;
+
+    /// <summary>Where the controllers meet.</summary>
+    public WorldLinks Links { get; private set; } = null!;
+
     /// <summary>The splash screen.</summary>
     public spash Splash { get; private set; } = null!;
 
@@ -133,6 +144,10 @@ public sealed class AppWorld : IDisposable
     {
         // Controllers wake in this order; each publishes its instance. Other subsystems add theirs here, one line each.
         Manager = Add(new dishwiseManager(this));
+        Links = new WorldLinks(this);
+        Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
+        Backend = Add(new dwDatabseManager(Config, Http, Dialogs, Reachability, new BackendHooks { Shell = Links, Store = Links }));
+        Links.Connect();
 
         // Panels: created, placed, and their resting offsets recorded.
         dishwisePanel[] panels =

@@ -1,0 +1,103 @@
+using Ovenly.Backend;
+using Ovenly.Runtime;
+using Ovenly.Store;
+
+namespace Ovenly.Shell;
+
+/// <summary>
+/// Connects the controllers of one world: what the shell asks of the backend and the local store, what the
+/// backend asks of the shell and the store, and what the store asks of the shell and the backend. Each
+/// subsystem only knows the small interface it declared; this class is the one place they meet.
+/// </summary>
+public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries
+{
+    private readonly AppWorld _world;
+
+    public WorldLinks(AppWorld world)
+    {
+        _world = world;
+    }
+
+    private dishwiseManager Manager => _world.Manager;
+
+    private dwDatabseManager Backend => _world.Backend;
+
+    private dwLocalDatabase Store => _world.Store;
+
+    /// <summary>Hooks the shell's delegates up to the backend and the store.</summary>
+    public void Connect()
+    {
+        var manager = Manager;
+        manager.localUserQueries = this;
+        manager.getCategoroies = loadrecipes => Backend.StartTask(ct => Backend.getCategoroies(loadrecipes, ct), "getCategoroies");
+        manager.GetCurrentDate = panel => panel.StartTask(ct => Backend.GetCurrentDate(ct), "GetCurrentDate");
+        manager.getRecipeDetails = (name, loadPage, addtolinked) =>
+            Backend.StartTask(ct => Backend.getRecipeDetails(name, loadPage, addtolinked, ct), "getRecipeDetails");
+        manager.LoadDynamicLinkRecipe = Backend.LoadDynamicLinkRecipe;
+        manager.InternetError = Backend.InternetError;
+        manager.ResetLoadRecipePage = () => Backend.loadRecipePage = true;
+        manager.HideShoppingSync = () => Backend.syncShopping.IsShown = false;
+        manager.GetServerShoppingList = Backend.GetServerShoppingList;
+        _world.Focus.Changed += Backend.OnApplicationFocus;
+    }
+
+    // The shell, as the backend sees it.
+    List<string> IShellHooks._categories => Manager._categories;
+
+    public List<int> _categoriesIDs => Manager._categoriesIDs;
+
+    public bool connectionerror => Manager.connectionerror;
+
+    public void addRecipes() => Manager.addRecipes();
+
+    public void addCookingTimes() => Manager.addCookingTimes();
+
+    public void addRecipeDetails() => Manager.addRecipeDetails();
+
+    public void addShoppingPage() => Manager.addShoppingPage();
+
+    public void RestartApp() => _world.Loop.Invoke(() => AppWorld.Restart(), 0);
+
+    // The local store, as the backend sees it.
+    public void getAllShoppingCategories() => Store.getAllShoppingCategories();
+
+    public void InsertShoppingRecord(int item, int recipeid, float value, string type, string optional, string name, string plural, string category) =>
+        Store.InsertShoppingRecord(item, recipeid, value, type, optional, name, plural, category);
+
+    public bool updateShoppingRecord(int recipeid, int item, int state, float value) => Store.updateShoppingRecord(recipeid, item, state, value);
+
+    public void deleteShoppingRecord(int recipeid, int item) => Store.deleteShoppingRecord(recipeid, item);
+
+    public void AddUser(string userid, string un, string e, string pc, int m, int v, string vd) => Store.AddUser(userid, un, e, pc, m, v, vd);
+
+    public string GetUserID() => Store.GetUserID();
+
+    public string GetUserEmail() => Store.GetUserEmail();
+
+    public void UpdateVerifiedDate(string vd) => Store.UpdateVerifiedDate(vd);
+
+    // The local user, as the splash sees it.
+    public int GetNumberUsers() => Store.GetNumberUsers();
+
+    public bool CheckVerfiedEmail() => Store.CheckVerfiedEmail();
+
+    public void CreateServerShopping() => Store.CreateServerShopping();
+
+    // The shell and the backend, as the store sees them.
+    IList<string>? ILocalStoreHooks._categories => Manager._categories;
+
+    public bool OnboardingPresent => Manager._onboard is not null;
+
+    public void ExitOnBoarding() => Manager.ExitOnBoarding();
+
+    public void addSearch() => Manager.addSearch();
+
+    public void DatabaseError() => Backend.DatabaseError();
+
+    public void DeleteAllShoppingRecord() => Backend.StartTask(ct => Backend.DeleteAllShoppingRecord(ct), "DeleteAllShoppingRecord");
+
+    public void CreateServerShoppingList() => Backend.StartTask(ct => Backend.CreateServerShoppingList(ct), "CreateServerShoppingList");
+
+    public void UpdateUserVerfied(string userid, string script) =>
+        Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct), "UpdateUserVerfied");
+}
