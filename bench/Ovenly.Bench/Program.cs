@@ -12,6 +12,7 @@ public static class Program
     private static readonly Dictionary<string, (string About, Func<string[], Task<int>> Run)> Runs = new(StringComparer.Ordinal)
     {
         ["server-start"] = ("first and second start time of the reference backend", ServerStartBench.RunAsync),
+        ["server-catalogue"] = ("latency of the catalogue scripts with --synthetic-recipes 5000", CatalogueLatencyBench.RunAsync),
         ["scan-eval"] = ("recognition quality and speed of the scan API on generated shots", ScanEvaluation.RunAsync),
     };
 
