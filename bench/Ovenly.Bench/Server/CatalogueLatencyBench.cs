@@ -9,7 +9,8 @@ namespace Ovenly.Bench.Server;
 /// <summary>
 /// Latency of the catalogue scripts with many generated recipes (<c>--synthetic-recipes</c>), over real HTTP on
 /// loopback, one request at a time as the app sends them: a chapter's recipe list, the largest cooking-time
-/// group, recipe details by name, and the ingredient search with one and two words. Prints median, 95th
+/// group, recipe details by name, the ingredient search with one and two words, and the thumbnails of
+/// generated recipes (drawn on first request). Prints median, 95th
 /// percentile and the answer's size, and the median of the same question asked of the store directly.
 /// Options: --synthetic N (5000), --requests N (200), --warmup N (20).
 /// </summary>
@@ -64,9 +65,42 @@ public static class CatalogueLatencyBench
             Console.WriteLine($"  {"scenario",-44} {"median",8} {"p95",8} {"max",8} {"answer",10} {"rows",6} {"store",8}");
             foreach (var s in scenarios)
                 await MeasureAsync(http, s, requests, warmup);
+            await ThumbnailsAsync(server, store, Math.Min(requests, 40));
         }
         finally { BenchOptions.Remove(dir); }
         return 0;
+    }
+
+    /// <summary>
+    /// Generated recipes' pictures are drawn when first asked for: a list cell's first thumbnail request pays
+    /// for drawing (full size and thumbnail); asking again reads the file.
+    /// </summary>
+    private static async Task ThumbnailsAsync(RunningServer server, CatalogueStore store, int count)
+    {
+        var images = store.RecipesOfChapter(ChapterId).recipes.Where(r => r.id >= Ovenly.Server.Seed.SyntheticRecipes.FirstId)
+            .Select(r => r.image).Take(count).ToList();
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseAddress, OvenlyServer.ImageBase.TrimStart('/') + "/recipes/thumbnail/") };
+        await http.GetByteArrayAsync(images[^1]); // warm-up: the drawing code's first use
+        images.RemoveAt(images.Count - 1);
+        var first = new Samples();
+        var again = new Samples();
+        var bytes = 0;
+        foreach (var image in images)
+        {
+            var sw = Stopwatch.StartNew();
+            bytes = (await http.GetByteArrayAsync(image)).Length;
+            first.Add(sw.Elapsed);
+        }
+        foreach (var image in images)
+        {
+            var sw = Stopwatch.StartNew();
+            await http.GetByteArrayAsync(image);
+            again.Add(sw.Elapsed);
+        }
+        Console.WriteLine();
+        Console.WriteLine($"thumbnails of {images.Count} generated recipes (GET /ovenly_WIP/images/recipes/thumbnail/<file>), ms");
+        Console.WriteLine($"  first request (drawn on demand)   median {Samples.Ms(first.Median),8}   p95 {Samples.Ms(first.P95),8}   answer {Size(bytes)}");
+        Console.WriteLine($"  second request (file)             median {Samples.Ms(again.Median),8}   p95 {Samples.Ms(again.P95),8}");
     }
 
     private static CatalogueScenario Search(string title, string typed, CatalogueStore store) =>
