@@ -1,4 +1,5 @@
 using Ovenly.Bench.Scan;
+using Ovenly.Bench.Server;
 
 namespace Ovenly.Bench;
 
@@ -10,6 +11,8 @@ public static class Program
 {
     private static readonly Dictionary<string, (string About, Func<string[], Task<int>> Run)> Runs = new(StringComparer.Ordinal)
     {
+        ["server-start"] = ("first and second start time of the reference backend", ServerStartBench.RunAsync),
+        ["server-catalogue"] = ("latency of the catalogue scripts with --synthetic-recipes 5000", CatalogueLatencyBench.RunAsync),
         ["scan-eval"] = ("recognition quality and speed of the scan API on generated shots", ScanEvaluation.RunAsync),
     };
 
