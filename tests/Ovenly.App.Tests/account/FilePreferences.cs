@@ -6,7 +6,8 @@ namespace Ovenly.Tests.Account;
 /// <summary>Preferences kept as a JSON file in the data folder, as the desktop keeps them, so a test can read the file.</summary>
 public sealed class FilePreferences(string path) : IPreferences
 {
-    private readonly Dictionary<string, JsonElement> _values = [];
+    private readonly Dictionary<string, JsonElement> _values =
+        File.Exists(path) ? JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path))! : [];
 
     public string Path { get; } = path;
 
