@@ -1,10 +1,26 @@
+using Ovenly.Bench.Scan;
+
 namespace Ovenly.Bench;
 
-internal static class Program
+/// <summary>
+/// Entry of the benchmarks: the first argument names the run, the rest are its options.
+/// Add a run by adding one line to <see cref="Runs"/>.
+/// </summary>
+public static class Program
 {
-    public static int Main(string[] args)
+    private static readonly Dictionary<string, (string About, Func<string[], Task<int>> Run)> Runs = new(StringComparer.Ordinal)
     {
-        Console.WriteLine("usage: dotnet run -c Release --project bench/Ovenly.Bench -- <benchmark>");
-        return args.Length == 0 ? 0 : 1;
+        ["scan-eval"] = ("recognition quality and speed of the scan API on generated shots", ScanEvaluation.RunAsync),
+    };
+
+    /// <summary>Runs the named benchmark.</summary>
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && Runs.TryGetValue(args[0], out var run))
+            return await run.Run(args[1..]);
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Ovenly.Bench -- <run> [options]");
+        foreach (var (name, entry) in Runs)
+            Console.WriteLine($"  {name,-12} {entry.About}");
+        return args.Length == 0 ? 0 : 2;
     }
 }

@@ -31,7 +31,7 @@ public static class ServerServices
         services.AddSingleton<AccessKey>();
         services.AddSingleton<BookPictures>();
 
-        // Each further feature registers its own services here.
+        Scan.ScanApi.AddScanApi(services);
         return services;
     }
 

@@ -7,8 +7,9 @@ namespace Ovenly.Store;
 /// One SQLite database file in the data folder, and the way statements reach it.
 /// </summary>
 /// <remarks>
-/// <para>Each statement opens a connection and closes it again (the driver's pool keeps the native handle, so
-/// this is cheap); outside a <see cref="Together"/> block every statement commits on its own.</para>
+/// <para>The store holds one connection to the file for its whole life (one thread uses it, one statement at a
+/// time); outside a <see cref="Together"/> block every statement commits on its own, so each completed write is
+/// in the file when the operation returns.</para>
 /// <para>The file is kept in write-ahead-log mode with <c>synchronous = NORMAL</c>: a committed statement survives
 /// the app being killed at any moment, and a power cut can at worst lose the last commits, never corrupt the
 /// file. This keeps a 25-ingredient recipe free of one disk flush per statement.</para>
@@ -23,8 +24,8 @@ internal sealed class StoreFile : IDisposable
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     private readonly string _connectionString;
-    private SqliteConnection? _unitConnection;
-    private SqliteTransaction? _unitTransaction;
+    private SqliteConnection? _connection;
+    private SqliteTransaction? _transaction;
 
     private StoreFile(string path)
     {
@@ -33,7 +34,7 @@ internal sealed class StoreFile : IDisposable
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
         }.ToString();
     }
 
@@ -41,7 +42,7 @@ internal sealed class StoreFile : IDisposable
     public string Path { get; }
 
     /// <summary>False when no usable file could be had at start-up; statements are then only logged.</summary>
-    public bool Available { get; private set; } = true;
+    public bool Available => _connection is not null;
 
     /// <summary>Where an unreadable file was moved at start-up, or null.</summary>
     public string? SetAsidePath { get; private set; }
@@ -68,17 +69,14 @@ internal sealed class StoreFile : IDisposable
         }
         catch (Exception ex) when (ex is SqliteException)
         {
-            // Locked, disk full and the like: the file itself is fine, so it stays where it is.
+            // Locked, disk full and the like: the file itself is fine, so it stays where it is and is used as it is.
             Log.Error(Category, $"Could not prepare the database {path}: {ex.Message}");
+            file.OpenAsItIs();
             return file;
         }
 
         Log.Error(Category, $"The database {path} cannot be read ({first.Message}); it is kept aside and a fresh one is made.");
-        if (!file.SetAside())
-        {
-            file.Available = false;
-            return file;
-        }
+        if (!file.SetAside()) return file;
         try
         {
             file.Prepare(createStatements);
@@ -86,7 +84,6 @@ internal sealed class StoreFile : IDisposable
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error(Category, $"A fresh database {path} could not be made either ({ex.Message}); carrying on without one.");
-            file.Available = false;
         }
         return file;
     }
@@ -98,57 +95,40 @@ internal sealed class StoreFile : IDisposable
     /// </summary>
     public void Together(Action work)
     {
-        if (_unitConnection is not null || !Available)
+        if (_transaction is not null || _connection is null)
         {
             work();
             return;
         }
-        SqliteConnection connection;
         SqliteTransaction transaction;
         try
         {
-            connection = OpenConnection();
+            transaction = _connection.BeginTransaction();
         }
         catch (SqliteException ex)
         {
-            Log.Warn(Category, $"Could not open {Path} for a write: {ex.Message}");
+            Log.Warn(Category, $"Could not begin a write on {Path}: {ex.Message}");
             work();
             return;
         }
-        using (connection)
+        using (transaction)
         {
+            _transaction = transaction;
             try
             {
-                transaction = connection.BeginTransaction();
-            }
-            catch (SqliteException ex)
-            {
-                Log.Warn(Category, $"Could not begin a write on {Path}: {ex.Message}");
-                connection.Close();
                 work();
-                return;
             }
-            using (transaction)
+            finally
             {
-                _unitConnection = connection;
-                _unitTransaction = transaction;
-                try
-                {
-                    work();
-                }
-                finally
-                {
-                    _unitConnection = null;
-                    _unitTransaction = null;
-                }
-                try
-                {
-                    transaction.Commit();
-                }
-                catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
-                {
-                    Log.Warn(Category, $"SQLite rejected the commit on {Path}: {ex.Message}");
-                }
+                _transaction = null;
+            }
+            try
+            {
+                transaction.Commit();
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+            {
+                Log.Warn(Category, $"SQLite rejected the commit on {Path}: {ex.Message}");
             }
         }
     }
@@ -159,22 +139,23 @@ internal sealed class StoreFile : IDisposable
     /// </summary>
     public bool Execute(string handle, string sql, Action<SqliteCommand> bind, Action<SqliteDataReader>? read)
     {
-        var ok = Available && Run(sql, bind, read);
-        if (!Available) Log.Warn(Category, $"No database file at {Path}; statement not run: {sql}");
+        var ok = Run(sql, bind, read);
         StatementRan?.Invoke(handle, sql);
         return ok;
     }
 
     private bool Run(string sql, Action<SqliteCommand> bind, Action<SqliteDataReader>? read)
     {
-        var inUnit = _unitConnection is not null;
-        SqliteConnection? connection = null;
+        if (_connection is null)
+        {
+            Log.Warn(Category, $"No database file at {Path}; statement not run: {sql}");
+            return false;
+        }
         try
         {
-            connection = _unitConnection ?? OpenConnection();
-            using var command = connection.CreateCommand();
+            using var command = _connection.CreateCommand();
             command.CommandText = sql;
-            command.Transaction = _unitTransaction;
+            command.Transaction = _transaction;
             bind(command);
             if (read is null)
             {
@@ -192,29 +173,30 @@ internal sealed class StoreFile : IDisposable
             Log.Warn(Category, $"SQLite rejected a statement on {Path}: {ex.Message} | {sql}");
             return false;
         }
-        finally
-        {
-            if (!inUnit) connection?.Dispose();
-        }
     }
 
-    /// <summary>Closes the pooled native connections of this file.</summary>
+    /// <summary>Closes the file; the write-ahead log is folded into it.</summary>
     public void Dispose()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        _connection?.Dispose();
+        _connection = null;
     }
 
-    private SqliteConnection OpenConnection()
+    private void Prepare(IReadOnlyList<string> createStatements)
     {
         var connection = new SqliteConnection(_connectionString);
         try
         {
             connection.Open();
-            using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA synchronous = NORMAL";
-            pragma.ExecuteNonQuery();
-            return connection;
+            Run(connection, "PRAGMA quick_check", check =>
+            {
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") throw new InvalidDataException($"quick_check says: {verdict}");
+            });
+            Run(connection, "PRAGMA journal_mode = WAL", c => c.ExecuteNonQuery());
+            Run(connection, "PRAGMA synchronous = NORMAL", c => c.ExecuteNonQuery());
+            foreach (var create in createStatements) Run(connection, create, c => c.ExecuteNonQuery());
+            _connection = connection;
         }
         catch
         {
@@ -223,26 +205,26 @@ internal sealed class StoreFile : IDisposable
         }
     }
 
-    private void Prepare(IReadOnlyList<string> createStatements)
+    private void OpenAsItIs()
     {
-        using var connection = OpenConnection();
-        using (var check = connection.CreateCommand())
+        var connection = new SqliteConnection(_connectionString);
+        try
         {
-            check.CommandText = "PRAGMA quick_check";
-            var verdict = check.ExecuteScalar() as string;
-            if (verdict != "ok") throw new InvalidDataException($"quick_check says: {verdict}");
+            connection.Open();
+            _connection = connection;
         }
-        using (var wal = connection.CreateCommand())
+        catch (SqliteException ex)
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL";
-            wal.ExecuteNonQuery();
+            Log.Error(Category, $"Could not open the database {Path}: {ex.Message}; carrying on without it.");
+            connection.Dispose();
         }
-        foreach (var create in createStatements)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = create;
-            command.ExecuteNonQuery();
-        }
+    }
+
+    private static void Run(SqliteConnection connection, string sql, Action<SqliteCommand> run)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        run(command);
     }
 
     /// <summary>Damage or an unreadable file, as opposed to a passing condition such as a lock.</summary>

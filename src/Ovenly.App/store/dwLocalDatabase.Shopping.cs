@@ -90,9 +90,7 @@ public sealed partial class dwLocalDatabase
     {
         WriteTogether(() =>
         {
-            shoppinglist = dynamicDB.Select<dw_shopping>("Select * from dw_shopping");
             dynamicDB.DeleteAll<dw_shopping>();
-            shoppinglistplural = dynamicDB2.Select<dw_shopping_plural>("Select * from dw_shopping_plural");
             dynamicDB2.DeleteAll<dw_shopping_plural>();
         });
         Hooks.DeleteAllShoppingRecord();
@@ -118,13 +116,16 @@ public sealed partial class dwLocalDatabase
         }
     }
 
-    /// <summary>The next free row id: one more than the largest id, 0 for an empty table.</summary>
+    /// <summary>The next free row id: one more than the largest id (counting from -1), 0 for an empty table.</summary>
+    /// <remarks>
+    /// SQLite finds the largest id on the key's index instead of the store reading every row: this runs for each
+    /// ingredient added, and a long list would otherwise be read once per ingredient.
+    /// </remarks>
     public int getMaxShoppingLIST()
     {
-        shoppinglist = dynamicDB.Select<dw_shopping>("Select * from dw_shopping");
-        var max = -1;
-        foreach (var row in shoppinglist) max = Math.Max(max, row.id);
-        return max + 1;
+        shoppinglist = dynamicDB.Select<dw_shopping>("Select coalesce(max(id), -1) as id from dw_shopping");
+        var max = shoppinglist.Count == 1 ? shoppinglist[0].id : -1;
+        return Math.Max(max, -1) + 1;
     }
 
     /// <summary>

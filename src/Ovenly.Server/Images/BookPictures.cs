@@ -82,7 +82,7 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
         Directory.CreateDirectory(ThumbnailFolder);
         Directory.CreateDirectory(CategoryThumbnailFolder);
         var look = PictureLook.Parse(source.Look);
-        var rng = DeterministicRandom.For(source.Name, source.Kind == PictureKind.Chapter ? -source.Id : source.Id);
+        var rng = DeterministicRandom.For(source.Name + "#" + look.Variant, source.Kind == PictureKind.Chapter ? -source.Id : source.Id);
         if (source.Kind == PictureKind.Chapter)
         {
             using var picture = PictureGenerator.Render(look, rng, CategoryWidth, CategoryHeight);

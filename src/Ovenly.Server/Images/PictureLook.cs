@@ -4,8 +4,12 @@ using SkiaSharp;
 namespace Ovenly.Server.Images;
 
 /// <summary>How a picture is drawn: a dish kind ("soup", "skillet", "cake"…) and its main, accent and garnish colours.</summary>
-/// <remarks>Written in the seed file as "kind #RRGGBB #RRGGBB #RRGGBB"; missing or unreadable colours fall back to the house colours.</remarks>
-public sealed record PictureLook(string Kind, SKColor Main, SKColor Accent, SKColor Garnish)
+/// <remarks>
+/// Written in the seed file as "kind #RRGGBB #RRGGBB #RRGGBB [variant]"; missing or unreadable colours fall back
+/// to the house colours. The optional variant number picks another layout for a picture that came out too much
+/// like another recipe's.
+/// </remarks>
+public sealed record PictureLook(string Kind, SKColor Main, SKColor Accent, SKColor Garnish, int Variant)
 {
     /// <summary>Reads a look text.</summary>
     public static PictureLook Parse(string text)
@@ -15,7 +19,8 @@ public sealed record PictureLook(string Kind, SKColor Main, SKColor Accent, SKCo
             parts.Length > 0 ? parts[0].ToLowerInvariant() : "plate",
             Colour(parts, 1, new SKColor(0xC8, 0x55, 0x3D)),
             Colour(parts, 2, new SKColor(0x2E, 0x5E, 0x4E)),
-            Colour(parts, 3, new SKColor(0xFF, 0xF8, 0xF0)));
+            Colour(parts, 3, new SKColor(0xFF, 0xF8, 0xF0)),
+            parts.Length > 4 && int.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var variant) ? variant : 0);
     }
 
     private static SKColor Colour(string[] parts, int index, SKColor fallback) =>

@@ -1,9 +1,192 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+
 namespace Ovenly.Server.Scan;
 
+/// <summary>
+/// The scan API: photo upload, the three comparison scripts, removal of confirmed photos, and the
+/// testing pair (upload that keeps the source, diagnostic comparison).
+/// </summary>
 public static class ScanApi
 {
+    private const string Failed = "failed";
+
+    /// <summary>Registers the scan services; the book pictures and uploads default to folders of the data folder.</summary>
+    public static IServiceCollection AddScanApi(this IServiceCollection services)
+    {
+        services.AddOptions<ScanOptions>().BindConfiguration("Ovenly:Scan");
+        services.AddSingleton(sp =>
+        {
+            var server = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            var scan = sp.GetRequiredService<IOptions<ScanOptions>>().Value;
+            var pictures = scan.BookPicturesDir is "" ? Path.Combine(server.DataDir, "images", "recipes") : scan.BookPicturesDir;
+            var scans = scan.ScansDir is "" ? Path.Combine(server.DataDir, "scans") : scan.ScansDir;
+            return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures));
+        });
+        return services;
+    }
+
+    /// <summary>Maps the scan scripts under the API group.</summary>
     public static RouteGroupBuilder MapScanApi(this RouteGroupBuilder routes)
     {
+        routes.MapPost("/uploadjpg.php", (HttpContext http, ScanService scan) => UploadAsync(http, scan, keepSource: false));
+        routes.MapPost("/uploadjpg_source.php", (HttpContext http, ScanService scan) => UploadAsync(http, scan, keepSource: true));
+        routes.MapPost("/compare_a_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Average, "compare_a_wip"));
+        routes.MapPost("/compare_p_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Perceptual, "compare_p_wip"));
+        routes.MapPost("/compare_d_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Difference, "compare_d_wip"));
+        routes.MapPost("/error.php", (HttpContext http, ScanService scan) => DiagnoseAsync(http, scan));
+        routes.MapPost("/removescannedimage.php", (HttpContext http, ScanService scan) => RemoveAsync(http, scan));
         return routes;
     }
+
+    private static async Task<IResult> UploadAsync(HttpContext http, ScanService scan, bool keepSource)
+    {
+        var form = await ReadFormAsync(http, scan.Options.MaxUploadBytes);
+        if (form is null || form.Files.Count != 1 || form.Files["file"] is not { } file)
+            return Text(Failed);
+        if (ScanNames.Normalise(file.FileName) is not { } name)
+            return Text(Failed);
+        if (!string.Equals(file.ContentType, "image/jpeg", StringComparison.OrdinalIgnoreCase))
+            return Text(Failed);
+        if (form["rotate"].Count != 1
+            || !int.TryParse(form["rotate"][0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var rotate)
+            || rotate % 90 != 0 || rotate is < -270 or > 270)
+            return Text(Failed);
+        if (file.Length is 0 || file.Length > scan.Options.MaxUploadBytes)
+            return Text(Failed);
+
+        var bytes = new byte[file.Length];
+        await using (var stream = file.OpenReadStream())
+            await stream.ReadExactlyAsync(bytes);
+        if (bytes.Length < 3 || bytes[0] != 0xFF || bytes[1] != 0xD8 || bytes[2] != 0xFF)
+            return Text(Failed);
+        using (var bitmap = PictureDecoder.Decode(bytes, scan.Options.MinImageSide, scan.Options.MaxImageSide, scan.Options.MaxImagePixels))
+        {
+            if (bitmap is null)
+                return Text(Failed);
+        }
+        return scan.Store.TryAdd(name, bytes, rotate, keepSource) ? Text("uploaded " + name) : Text(Failed);
+    }
+
+    private static async Task<IResult> CompareAsync(HttpContext http, ScanService scan, HashKind kind, string script)
+    {
+        var form = await ReadFormAsync(http, scan.Options.MaxCompareBytes);
+        if (form is null
+            || !TryInt(form["maxHammer"], out var maxHammer)
+            || (form["complexity"].Count > 0 && form["complexity"] != "8"))
+            return Results.Text(Failed, "text/plain", statusCode: StatusCodes.Status400BadRequest);
+        var thumbnails = form["thumbnails[]"];
+        if (thumbnails.Count > scan.Options.MaxThumbnails)
+            return Results.Text(Failed, "text/plain", statusCode: StatusCodes.Status400BadRequest);
+        if (scan.Store.PathOf(form["imagename"]) is not { } path || !File.Exists(path))
+            return Results.Text(Failed, "text/plain", statusCode: StatusCodes.Status404NotFound);
+
+        var index = scan.Index.Current();
+        var analysis = scan.Analyse(path, index);
+        if (analysis is null)
+            return Results.Text(Failed, "text/plain", statusCode: StatusCodes.Status422UnprocessableEntity);
+
+        IEnumerable<int> entries;
+        if (thumbnails.Count > 0)
+        {
+            // A refine pass: the posted paths only name thumbnails of the server's own index.
+            entries = thumbnails
+                .Select(t => ScanNames.ThumbnailName(t))
+                .Select(n => n is null ? -1 : index.IndexOf(n))
+                .Where(i => i >= 0)
+                .Distinct();
+        }
+        else
+        {
+            entries = Enumerable.Range(0, index.Entries.Count);
+        }
+
+        var considered = entries.ToList();
+        var matches = considered
+            .Select(i => (Entry: i, Distance: Reported(analysis.Distance(index, i, kind))))
+            .Where(m => m.Distance <= maxHammer)
+            .OrderBy(m => m.Distance).ThenBy(m => m.Entry)
+            .Select(m => (index.Entries[m.Entry].Name, m.Distance))
+            .ToList();
+
+        var name = Path.GetFileName(path);
+        return Text(CompareAnswer.Format(
+            $"{script} {CompareAnswer.FolderOf(kind)} complexity 8",
+            $"image {name} maxHammer {maxHammer.ToString(CultureInfo.InvariantCulture)} compared {considered.Count.ToString(CultureInfo.InvariantCulture)}",
+            matches,
+            $"matches {matches.Count.ToString(CultureInfo.InvariantCulture)}",
+            "end"));
+    }
+
+    /// <summary>
+    /// The distance as answered: at least 1, because the app reads a distance of 0 as "not measured"
+    /// (its first pass drops such a candidate), which would throw away a perfect match.
+    /// </summary>
+    internal static int Reported(int distance) => Math.Max(1, distance);
+
+    private static async Task<IResult> DiagnoseAsync(HttpContext http, ScanService scan)
+    {
+        // The testing shutter's comparison: the ten nearest thumbnails by the sum of the three distances.
+        var form = await ReadFormAsync(http, scan.Options.MaxCompareBytes);
+        var path = form is null ? null : scan.Store.PathOf(form["imagename"]);
+        if (path is null || !File.Exists(path))
+            return Text(CompareAnswer.Format("error.php diagnostics", "image unknown", [], "matches 0", "end"));
+        var index = scan.Index.Current();
+        var analysis = scan.Analyse(path, index);
+        var matches = analysis is null
+            ? []
+            : Enumerable.Range(0, index.Entries.Count)
+                .Select(i => (index.Entries[i].Name, Distance:
+                    analysis.Distance(index, i, HashKind.Average) + analysis.Distance(index, i, HashKind.Perceptual) + analysis.Distance(index, i, HashKind.Difference)))
+                .OrderBy(m => m.Distance).ThenBy(m => m.Name, StringComparer.Ordinal)
+                .Take(10)
+                .ToList();
+        var views = analysis?.Views.Count ?? 0;
+        return Text(CompareAnswer.Format(
+            "error.php diagnostics",
+            $"image {Path.GetFileName(path)} views {views.ToString(CultureInfo.InvariantCulture)}",
+            matches,
+            $"matches {matches.Count.ToString(CultureInfo.InvariantCulture)}",
+            "end"));
+    }
+
+    private static async Task<IResult> RemoveAsync(HttpContext http, ScanService scan)
+    {
+        var form = await ReadFormAsync(http, scan.Options.MaxCompareBytes);
+        if (form is null || scan.Store.PathOf(form["imagename"]) is not { } path)
+            return Text(Failed);
+        scan.Forget(path);
+        return scan.Store.Remove(form["imagename"]) ? Text("removed") : Text(Failed);
+    }
+
+    /// <summary>Reads the form with a limit on the body; null when the body is too large or not a form.</summary>
+    private static async Task<IFormCollection?> ReadFormAsync(HttpContext http, long limit)
+    {
+        var request = http.Request;
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = limit;
+        if (request.ContentLength > limit || !request.HasFormContentType)
+            return null;
+        try
+        {
+            return await request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryInt(Microsoft.Extensions.Primitives.StringValues value, out int result)
+    {
+        result = 0;
+        if (value.Count != 1
+            || !int.TryParse(value[0], NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out result))
+            return false;
+        result = Math.Clamp(result, 0, 64);
+        return true;
+    }
+
+    private static IResult Text(string text) => Results.Text(text, "text/plain; charset=utf-8");
 }
