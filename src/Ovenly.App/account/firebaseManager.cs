@@ -308,7 +308,11 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
         }
         _ = this.StartTask(async ct =>
         {
-            var result = await client.ReauthenticateAsync(e, p, ct).OwnedBy(ct);
+            // Once the verification stamp is stored the credentials are gone; the live session then proves the
+            // sign-in instead (a reload fails when it was revoked), so a verified user can still delete the account.
+            var result = e.Length == 0 || p.Length == 0
+                ? await client.ReloadAsync(ct).OwnedBy(ct)
+                : await client.ReauthenticateAsync(e, p, ct).OwnedBy(ct);
             if (result.Outcome == IdentityOutcome.Cancelled)
                 return;
             if (result.Outcome == IdentityOutcome.Failed)

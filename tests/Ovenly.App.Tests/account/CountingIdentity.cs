@@ -1,0 +1,56 @@
+using Ovenly.Account;
+
+namespace Ovenly.Tests.Account;
+
+/// <summary>The real identity client, with a count of the operations asked for and of those not finished yet.</summary>
+public sealed class CountingIdentity(IIdentityService inner) : IIdentityService
+{
+    private readonly Dictionary<string, int> _calls = [];
+
+    public int Running { get; private set; }
+
+    public int Calls(string operation) => _calls.GetValueOrDefault(operation);
+
+    public string Name => inner.Name;
+
+    public IdentityUser? CurrentUser => inner.CurrentUser;
+
+    public event Action<IIdentityService>? StateChanged
+    {
+        add => _handlers += value;
+        remove => _handlers -= value;
+    }
+
+    private Action<IIdentityService>? _handlers;
+
+    public void Attach() => inner.StateChanged += _ => _handlers?.Invoke(this);
+
+    public Task<DependencyStatus> CheckAvailabilityAsync(CancellationToken ct = default) => inner.CheckAvailabilityAsync(ct);
+
+    public Task<IdentityResult> CreateUserWithEmailAndPasswordAsync(string email, string password, CancellationToken ct = default) =>
+        Count("signUp", () => inner.CreateUserWithEmailAndPasswordAsync(email, password, ct));
+
+    public Task<IdentityResult> SignInWithEmailAndPasswordAsync(string email, string password, CancellationToken ct = default) =>
+        Count("signIn", () => inner.SignInWithEmailAndPasswordAsync(email, password, ct));
+
+    public Task<IdentityResult> SendEmailVerificationAsync(CancellationToken ct = default) => Count("sendVerification", () => inner.SendEmailVerificationAsync(ct));
+
+    public Task<IdentityResult> ReloadAsync(CancellationToken ct = default) => Count("reload", () => inner.ReloadAsync(ct));
+
+    public Task<IdentityResult> ReauthenticateAsync(string email, string password, CancellationToken ct = default) =>
+        Count("reauthenticate", () => inner.ReauthenticateAsync(email, password, ct));
+
+    public Task<IdentityResult> UpdateUserProfileAsync(string displayName, CancellationToken ct = default) => Count("profile", () => inner.UpdateUserProfileAsync(displayName, ct));
+
+    public Task<IdentityResult> DeleteAsync(CancellationToken ct = default) => Count("delete", () => inner.DeleteAsync(ct));
+
+    public Task<IdentityResult> SendPasswordResetEmailAsync(string email, CancellationToken ct = default) => Count("reset", () => inner.SendPasswordResetEmailAsync(email, ct));
+
+    private async Task<IdentityResult> Count(string operation, Func<Task<IdentityResult>> call)
+    {
+        _calls[operation] = Calls(operation) + 1;
+        Running++;
+        try { return await call(); }
+        finally { Running--; }
+    }
+}
