@@ -25,6 +25,23 @@ public sealed class AppPaths
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Ovenly");
     }
 
+    /// <summary>
+    /// The data folder named by "--data-dir PATH" (or "--data-dir=PATH") on the command line, else the
+    /// platform's default.
+    /// </summary>
+    public static AppPaths FromArgs(IReadOnlyList<string> args) => new(DataDirFromArgs(args) ?? DefaultDataDir());
+
+    /// <summary>The value of "--data-dir" on the command line, or null.</summary>
+    public static string? DataDirFromArgs(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Count && args[i + 1].Length > 0) return args[i + 1];
+            if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal) && args[i].Length > 11) return args[i][11..];
+        }
+        return null;
+    }
+
     /// <summary>A file or folder inside the data folder.</summary>
     public string Combine(string name) => Path.Combine(DataDir, name);
 }

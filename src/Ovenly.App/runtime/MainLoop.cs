@@ -22,8 +22,18 @@ public sealed class MainLoop
         Context = new LoopSynchronizationContext(this);
     }
 
-    /// <summary>The loop whose frame is running on this thread, or the last one created on it.</summary>
-    public static MainLoop? Current { get; private set; }
+    [ThreadStatic]
+    private static MainLoop? _current;
+
+    /// <summary>
+    /// The loop whose frame is running on this thread, or the last one made current on it. Per thread, so tests
+    /// that each drive their own loop on their own thread never see each other's.
+    /// </summary>
+    public static MainLoop? Current
+    {
+        get => _current;
+        private set => _current = value;
+    }
 
     /// <summary>Posts continuations of tasks onto this loop's queue.</summary>
     public LoopSynchronizationContext Context { get; }

@@ -94,6 +94,9 @@ public sealed partial class ScanManager : TaskOwner
     /// <summary>The uploaded photo's name on the server; empty until the first comparison of a shot.</summary>
     public string lastImage { get; set; } = "";
 
+    /// <summary>The recipe named by the last verdict, or empty; lets the screen offer to open it.</summary>
+    public string RecognisedRecipe { get; private set; } = "";
+
     /// <summary>A combined search is running.</summary>
     public bool _comboSearch { get; set; }
 
@@ -195,6 +198,7 @@ public sealed partial class ScanManager : TaskOwner
         results.Clear();
         refinedresults.Clear();
         lastImage = "";
+        RecognisedRecipe = "";
     }
 
     /// <summary>Shows <paramref name="s"/> in the result area; closes the camera unless a combined search runs.</summary>
@@ -554,8 +558,11 @@ public sealed partial class ScanManager : TaskOwner
         Close();
     }
 
-    private static string BestLine(result best) =>
-        GetRecipeName(best._name) + " " + ScanMatching.Whole(best.comboresult) + "\n";
+    private string BestLine(result best)
+    {
+        RecognisedRecipe = GetRecipeName(best._name);
+        return RecognisedRecipe + " " + ScanMatching.Whole(best.comboresult) + "\n";
+    }
 
     private ScanElement RefineButton(ScanHashKind kind) =>
         kind == ScanHashKind.Average ? _refineA_BTN : kind == ScanHashKind.Perceptual ? _refineP_BTN : _refineD_BTN;

@@ -6,6 +6,11 @@ namespace Ovenly.Tests.Scan;
 /// <summary>A main loop, the scripted scan API and a started scan controller whose camera is open.</summary>
 internal sealed class ScanHarness : IDisposable
 {
+    /// <summary>
+    /// The main loop's <c>Current</c> is one static, so tests that start loop tasks run one after another.
+    /// </summary>
+    public const string LoopCollection = "main loop";
+
     public ScanHarness()
     {
         Loop = new MainLoop();

@@ -4,6 +4,7 @@ using Ovenly.Scan;
 namespace Ovenly.Tests.Scan;
 
 /// <summary>The matching state machine against a scan API that answers like the real scripts.</summary>
+[Collection(ScanHarness.LoopCollection)]
 public class ScanManagerMatchingTests
 {
     private const string Lemon = "Lemon Tart 0x1.jpg";

@@ -4,6 +4,7 @@ using Ovenly.Scan;
 namespace Ovenly.Tests.Scan;
 
 /// <summary>The scan screen's buttons, the camera choice, and the user's answer to a result.</summary>
+[Collection(ScanHarness.LoopCollection)]
 public class ScanManagerResultHandlingTests
 {
     [Fact]

@@ -14,6 +14,9 @@ internal sealed class ScriptedScanApi : HttpMessageHandler
 
     public List<ScanRequest> Requests { get; } = [];
 
+    /// <summary>The answer of the upload and removal scripts.</summary>
+    public string OtherAnswer { get; set; } = "uploaded";
+
     /// <summary>Answers the next request with this status instead.</summary>
     public HttpStatusCode? FailNextWith { get; set; }
 
@@ -52,7 +55,7 @@ internal sealed class ScriptedScanApi : HttpMessageHandler
     private string Answer(ScanRequest r)
     {
         if (!r.Script.StartsWith("compare_", StringComparison.Ordinal) && r.Script != "error.php")
-            return "ok";
+            return OtherAnswer;
         var max = int.Parse(r.Get("maxHammer"));
         var listed = r.GetAll("thumbnails[]").Select(p => p[(p.LastIndexOf('/') + 1)..]).ToList();
         var names = listed.Count > 0 ? listed : Book.Keys.ToList();

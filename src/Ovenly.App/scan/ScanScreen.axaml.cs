@@ -1,0 +1,126 @@
+using Avalonia.Controls;
+using Avalonia.Platform.Storage;
+using Ovenly.Config;
+using Ovenly.Platform;
+
+namespace Ovenly.Scan;
+
+/// <summary>
+/// The scan screen: a square camera area, the result text, the refine buttons, yes/no, and the buttons that
+/// open and close the camera. Its controls follow the controller's screen elements. Open it with
+/// <see cref="Create"/> and show it wherever a full-screen panel goes; <see cref="BackRequested"/> asks to leave.
+/// </summary>
+public partial class ScanScreen : UserControl
+{
+    private readonly IScreenCapture _capture;
+
+    /// <summary>For the XAML previewer only.</summary>
+    public ScanScreen() : this(null, new SkiaScreenCapture())
+    {
+    }
+
+    /// <summary>A screen around <paramref name="manager"/>, capturing with <paramref name="capture"/>.</summary>
+    public ScanScreen(ScanManager? manager, IScreenCapture capture)
+    {
+        _capture = capture;
+        InitializeComponent();
+        ScanRoot.SizeChanged += (_, e) =>
+        {
+            if (Math.Abs(e.NewSize.Width - ScanRoot.Height) > 0.5) ScanRoot.Height = e.NewSize.Width;
+        };
+        if (manager is not null)
+            Attach(manager);
+    }
+
+    /// <summary>Raised when the user presses Back.</summary>
+    public event Action? BackRequested;
+
+    /// <summary>The scan controller behind the screen.</summary>
+    public ScanManager? Manager { get; private set; }
+
+    /// <summary>The capture view shown now, if any.</summary>
+    public DisplayWebCam? CaptureView => ScanRoot.Children.OfType<DisplayWebCam>().FirstOrDefault();
+
+    /// <summary>
+    /// Builds the scan controller and its screen: the scan API from <paramref name="config"/>, the given camera
+    /// (a <see cref="PictureFileCamera"/> adds picture controls), window capture with SkiaSharp; starts it.
+    /// </summary>
+    public static ScanScreen Create(OvenlyConfig config, HttpClient http, ICamera camera, IScreenCapture? capture = null)
+    {
+        capture ??= new SkiaScreenCapture();
+        ScanScreen? screen = null;
+        var manager = new ScanManager(new ScanApiClient(http, config.ScanApiUrl), camera, m =>
+        {
+            var view = new DisplayWebCam(m, screen!._capture);
+            var root = screen.ScanRoot;
+            // Drawn just above the first child (the placeholder card).
+            root.Children.Insert(Math.Min(1, root.Children.Count), view);
+            return view;
+        });
+        screen = new ScanScreen(manager, capture);
+        manager.Start();
+        return screen;
+    }
+
+    private void Attach(ScanManager m)
+    {
+        Manager = m;
+        var results = ResultsText;
+        var scan = ScanButton;
+        var close = CloseButton;
+        var yesNo = YesNo;
+        var refineA = RefineA;
+        var refineP = RefineP;
+        var refineD = RefineD;
+        var open = OpenRecipeButton;
+
+        void Bind(ScanElement element, Control control)
+        {
+            control.IsVisible = element.IsVisible;
+            element.Changed += () => control.IsVisible = element.IsVisible;
+        }
+        Bind(m._scanBTN, scan);
+        Bind(m._closeBTN, close);
+        Bind(m._yesnoBTNS, yesNo);
+        Bind(m._refineA_BTN, refineA);
+        Bind(m._refineP_BTN, refineP);
+        Bind(m._refineD_BTN, refineD);
+        results.Text = m._results.Text;
+        m._results.Changed += () =>
+        {
+            results.Text = m._results.Text;
+            var name = m.RecognisedRecipe;
+            open.IsVisible = m.getRecipeDetails is not null && name.Length > 0;
+            open.Content = "Open " + name;
+        };
+
+        scan.Click += (_, _) => m.CreateScanObject();
+        close.Click += (_, _) => m.Close();
+        refineA.Click += (_, _) => m.RefineSearch(ScanHashKind.Average.Script);
+        refineP.Click += (_, _) => m.RefineSearch(ScanHashKind.Perceptual.Script);
+        refineD.Click += (_, _) => m.RefineSearch(ScanHashKind.Difference.Script);
+        YesButton.Click += (_, _) => m.ScanCorrect(true);
+        NoButton.Click += (_, _) => m.ScanCorrect(false);
+        open.Click += (_, _) => m.getRecipeDetails?.Invoke(m.RecognisedRecipe);
+        BackButton.Click += (_, _) => BackRequested?.Invoke();
+
+        if (m.Camera is PictureFileCamera pictures)
+        {
+            PicturePanel.IsVisible = true;
+            NextPictureButton.Click += (_, _) => pictures.Next();
+            ChooseFileButton.Click += async (_, _) =>
+            {
+                var top = TopLevel.GetTopLevel(this);
+                if (top is null) return;
+                var files = await top.StorageProvider.OpenFilePickerAsync(new FilePickerOpenOptions
+                {
+                    Title = "Choose a photo of a recipe picture",
+                    AllowMultiple = false,
+                    FileTypeFilter = [FilePickerFileTypes.ImageAll],
+                });
+                if (files.Count > 0 && files[0].TryGetLocalPath() is { } path)
+                    pictures.ShowFile(path);
+            };
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Net;
+using Avalonia.Controls;
+using Ovenly.Browse;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Recipe;
+using Ovenly.Runtime;
+using Ovenly.Shopping;
+
+namespace Ovenly.Shell;
+
+/// <summary>
+/// The composition root. It builds everything afresh: the main loop, configuration, platform services, one
+/// shared HTTP client, every controller (each publishes its class-wide <c>instance</c>), the panels and the
+/// screen. <see cref="Restart"/> tears the world down and builds a new one from the same options: the
+/// restart after an account deletion, and how each test gets a clean world.
+/// </summary>
+public sealed class AppWorld : IDisposable
+{
+    private readonly List<object> _controllers = [];
+    private readonly bool _ownsHttp;
+    private bool _disposed;
+
+    private AppWorld(AppWorldOptions options)
+    {
+        Options = options;
+        Loop = new MainLoop();
+        Loop.MakeCurrent();
+        Config = options.Config;
+        Paths = new AppPaths(options.DataDir);
+        Preferences = new JsonPreferences(Paths.Combine("preferences.json"));
+        Overlay = new DialogOverlay(Loop);
+        UrlOpener = options.UrlOpener ?? new LauncherUrlOpener(() => TopLevel.GetTopLevel(Root));
+        Reachability = options.Reachability ?? new NetworkReachability();
+        _ownsHttp = options.Http is null;
+        Http = options.Http ?? new HttpClient(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        }) { Timeout = TimeSpan.FromSeconds(30) };
+        Input = new FrameInput(Loop);
+        Focus = new AppFocus();
+        Shell = new ShellView(this);
+        Root = new ScaledRoot { Child = Shell };
+    }
+
+    /// <summary>The world that is running (the last one built).</summary>
+    public static AppWorld? Current { get; private set; }
+
+    /// <summary>Raised after a world was built by <see cref="Restart"/>; the host shows its <see cref="Root"/>.</summary>
+    public static event Action<AppWorld>? Restarted;
+
+    /// <summary>What the world was built from.</summary>
+    public AppWorldOptions Options { get; }
+
+    /// <summary>The main loop everything runs on.</summary>
+    public MainLoop Loop { get; }
+
+    /// <summary>The build's configuration values.</summary>
+    public OvenlyConfig Config { get; }
+
+    /// <summary>The app's private data folder.</summary>
+    public AppPaths Paths { get; }
+
+    /// <summary>Key-value preferences.</summary>
+    public IPreferences Preferences { get; }
+
+    /// <summary>The in-window alert overlay.</summary>
+    public DialogOverlay Overlay { get; }
+
+    /// <summary>Alerts and confirms (the overlay).</summary>
+    public IDialogs Dialogs => Overlay;
+
+    /// <summary>Opens web addresses and mail links.</summary>
+    public IUrlOpener UrlOpener { get; }
+
+    /// <summary>Network reachability.</summary>
+    public IReachability Reachability { get; }
+
+    /// <summary>The one HTTP client of the app.</summary>
+    public HttpClient Http { get; }
+
+    /// <summary>Taps and the back key, as frames see them.</summary>
+    public FrameInput Input { get; }
+
+    /// <summary>Focus gained and lost.</summary>
+    public AppFocus Focus { get; }
+
+    /// <summary>The shell controller.</summary>
+    public dishwiseManager Manager { get; private set; } = null!;
+
+    /// <summary>The splash screen.</summary>
+    public spash Splash { get; private set; } = null!;
+
+    /// <summary>The screen in design units.</summary>
+    public ShellView Shell { get; }
+
+    /// <summary>The element a window shows: the screen scaled to the window.</summary>
+    public ScaledRoot Root { get; }
+
+    /// <summary>Every controller of the world, in the order they were created.</summary>
+    public IReadOnlyList<object> Controllers => _controllers;
+
+    /// <summary>Builds and starts a world. The previous one, if any, is torn down first.</summary>
+    public static AppWorld Create(AppWorldOptions options)
+    {
+        Current?.Dispose();
+        var world = new AppWorld(options);
+        Current = world;
+        world.Build();
+        return world;
+    }
+
+    /// <summary>Tears the running world down and builds a new one from the same options, in the same window.</summary>
+    public static AppWorld Restart()
+    {
+        var old = Current ?? throw new InvalidOperationException("No app world is running.");
+        var host = old.Root.Parent as ContentControl;
+        var world = Create(old.Options);
+        if (host is not null) host.Content = world.Root;
+        Restarted?.Invoke(world);
+        return world;
+    }
+
+    /// <summary>Keeps a controller for the world's lifetime; destroyed (tasks cancelled) when the world ends.</summary>
+    public T Add<T>(T controller) where T : class
+    {
+        _controllers.Add(controller);
+        return controller;
+    }
+
+    private void Build()
+    {
+        // Controllers wake in this order; each publishes its instance. Other subsystems add theirs here, one line each.
+        Manager = Add(new dishwiseManager(this));
+
+        // Panels: created, placed, and their resting offsets recorded.
+        dishwisePanel[] panels =
+        [
+            new dwPanelHome(), new dwPanelCategories(), new dwPanelShopping(), new dwPanelFavs(), new dwPanelRecipes(),
+            new dwPanelCookingTimes(), new dwPanelRecipeDetails(), new dwPanelToCook(),
+            new dwPanelTermsConditions(dishwiseManager.TermsPanel), new dwPanelTermsConditions(dishwiseManager.PrivacyPanel),
+            new dwPanelTermsConditions(dishwiseManager.AboutUsPanel), new dwPanelTermsConditions(dishwiseManager.ContactUsPanel),
+        ];
+        foreach (var panel in panels)
+        {
+            Shell.Panels.Children.Add(panel);
+            panel.RecordRestingOffsets();
+        }
+        Manager.SetPanels(panels);
+        Manager._onboardParent = Shell.Onboarding;
+        Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
+        if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
+
+        Splash = new spash();
+        Shell.Splash.Children.Add(Splash);
+        Shell.Dialogs.Children.Add(Overlay);
+
+        Options.BeforeStart?.Invoke(this);
+
+        // Start, in order: the shell's start task, then the splash.
+        Loop.RunInside(() =>
+        {
+            Manager.Start();
+            Splash.Start(Loop, Input);
+        });
+        Shell.SelectTab(Manager.Top._whichpanel);
+    }
+
+    /// <summary>Ends every controller's tasks and per-frame work; the world can no longer run.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Splash?.Stop();
+        foreach (var controller in Enumerable.Reverse(_controllers))
+        {
+            switch (controller)
+            {
+                case dishwiseManager m: m.Shutdown(); break;
+                case TaskOwner owner: owner.Destroy(); break;
+                case IDisposable d: d.Dispose(); break;
+            }
+        }
+        foreach (var panel in Shell.Panels.Children.OfType<dishwisePanel>())
+            panel.Destroy();
+        if (_ownsHttp) Http.Dispose();
+        if (Current == this) Current = null;
+    }
+}

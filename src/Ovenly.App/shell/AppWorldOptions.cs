@@ -1,0 +1,29 @@
+using Ovenly.Config;
+using Ovenly.Platform;
+
+namespace Ovenly.Shell;
+
+/// <summary>What an app world is built from. Anything left null gets its desktop default.</summary>
+public sealed record AppWorldOptions
+{
+    /// <summary>The app's private data folder (required).</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>The build's configuration values.</summary>
+    public OvenlyConfig Config { get; init; } = new();
+
+    /// <summary>URL opening; default: the window's launcher.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>Network reachability; default: the machine's interfaces.</summary>
+    public IReachability? Reachability { get; init; }
+
+    /// <summary>The shared HTTP client; default: one made for the world and disposed with it.</summary>
+    public HttpClient? Http { get; init; }
+
+    /// <summary>
+    /// Runs after every controller and panel exists and before anything starts: where a test plugs in
+    /// fakes of hooks (the local user queries) so the start-up sees them.
+    /// </summary>
+    public Action<AppWorld>? BeforeStart { get; init; }
+}

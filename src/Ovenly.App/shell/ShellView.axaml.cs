@@ -1,0 +1,140 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Input;
+using Avalonia.Interactivity;
+using Avalonia.LogicalTree;
+using Ovenly.Runtime;
+
+namespace Ovenly.Shell;
+
+/// <summary>
+/// The one screen, in design units: the panel stack with the tab bar under it, the menu sheet, then (from
+/// bottom to top) the login overlay's layer, the onboarding pages, the splash and the dialog overlay.
+/// Once it is in a window it feeds the app world with the window's input: taps, the back key (Escape and
+/// the mouse back button) and activation as focus.
+/// </summary>
+public partial class ShellView : UserControl
+{
+    private readonly AppWorld _world;
+    private TopLevel? _topLevel;
+
+    /// <summary>Creates the screen of <paramref name="world"/>.</summary>
+    public ShellView(AppWorld world)
+    {
+        _world = world;
+        InitializeComponent();
+        TabMore.Click += (_, _) => ShowMenu(true);
+        MenuBackdrop.PointerPressed += (_, _) => ShowMenu(false);
+        foreach (var item in MenuLayer.GetLogicalDescendants().OfType<Button>())
+            item.Click += (_, _) => ShowMenu(false);
+    }
+
+    /// <summary>Parameterless constructor for the layout previewer only.</summary>
+    public ShellView() : this(null!)
+    {
+    }
+
+    /// <summary>Where the panels are placed.</summary>
+    public Panel Panels => PanelHost;
+
+    /// <summary>Where the account screens put the login overlay.</summary>
+    public Panel Login => LoginLayer;
+
+    /// <summary>Where the onboarding pages are placed.</summary>
+    public Panel Onboarding => OnboardingLayer;
+
+    /// <summary>Where the splash is placed.</summary>
+    public Panel Splash => SplashLayer;
+
+    /// <summary>Where the dialog overlay is placed.</summary>
+    public Panel Dialogs => DialogLayer;
+
+    /// <summary>True while the menu sheet shows.</summary>
+    public bool IsMenuShowing => MenuLayer.IsVisible;
+
+    /// <summary>Shows or hides the menu sheet.</summary>
+    public void ShowMenu(bool show) => MenuLayer.IsVisible = show;
+
+    /// <summary>Marks the tab of the panel on top (none for panels without a tab).</summary>
+    public void SelectTab(int panel)
+    {
+        (Button Tab, int Panel)[] tabs =
+        [
+            (TabHome, dishwiseManager.HomePanel), (TabRecipes, dishwiseManager.CategoriesPanel),
+            (TabShopping, dishwiseManager.ShoppingPanel), (TabFavs, dishwiseManager.FavsPanel),
+        ];
+        foreach (var (tab, number) in tabs)
+            tab.Classes.Set("selected", number == panel || (number == dishwiseManager.CategoriesPanel && panel is dishwiseManager.RecipesPanel or dishwiseManager.RecipeDetailsPanel));
+    }
+
+    /// <inheritdoc />
+    protected override void OnAttachedToVisualTree(VisualTreeAttachmentEventArgs e)
+    {
+        base.OnAttachedToVisualTree(e);
+        if (_world is null) return;
+        _topLevel = TopLevel.GetTopLevel(this);
+        if (_topLevel is null) return;
+        _topLevel.AddHandler(KeyDownEvent, OnKeyDown, RoutingStrategies.Tunnel, handledEventsToo: true);
+        _topLevel.AddHandler(KeyUpEvent, OnKeyUp, RoutingStrategies.Tunnel, handledEventsToo: true);
+        _topLevel.AddHandler(PointerPressedEvent, OnPointerPressed, RoutingStrategies.Tunnel, handledEventsToo: true);
+        _topLevel.AddHandler(PointerReleasedEvent, OnPointerReleased, RoutingStrategies.Tunnel, handledEventsToo: true);
+        if (_topLevel is Window window)
+        {
+            window.Activated += OnActivated;
+            window.Deactivated += OnDeactivated;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDetachedFromVisualTree(VisualTreeAttachmentEventArgs e)
+    {
+        base.OnDetachedFromVisualTree(e);
+        if (_topLevel is null) return;
+        _topLevel.RemoveHandler(KeyDownEvent, OnKeyDown);
+        _topLevel.RemoveHandler(KeyUpEvent, OnKeyUp);
+        _topLevel.RemoveHandler(PointerPressedEvent, OnPointerPressed);
+        _topLevel.RemoveHandler(PointerReleasedEvent, OnPointerReleased);
+        if (_topLevel is Window window)
+        {
+            window.Activated -= OnActivated;
+            window.Deactivated -= OnDeactivated;
+        }
+        _topLevel = null;
+    }
+
+    private void OnKeyDown(object? sender, KeyEventArgs e)
+    {
+        if (e.Key != Key.Escape) return;
+        // Escape first closes the menu sheet, as a tap outside it would.
+        if (IsMenuShowing) { ShowMenu(false); return; }
+        _world.Input.BackDown(BackSource.Escape);
+    }
+
+    private void OnKeyUp(object? sender, KeyEventArgs e)
+    {
+        if (e.Key == Key.Escape) _world.Input.BackUp(BackSource.Escape);
+    }
+
+    private void OnPointerPressed(object? sender, PointerPressedEventArgs e)
+    {
+        var point = e.GetCurrentPoint(this);
+        if (point.Properties.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
+            _world.Input.BackDown(BackSource.MouseBack);
+        else if (point.Properties.IsLeftButtonPressed || e.Pointer.Type == PointerType.Touch)
+            _world.Input.PrimaryPressed();
+    }
+
+    private void OnPointerReleased(object? sender, PointerReleasedEventArgs e)
+    {
+        if (e.GetCurrentPoint(this).Properties.PointerUpdateKind == PointerUpdateKind.XButton1Released)
+            _world.Input.BackUp(BackSource.MouseBack);
+    }
+
+    private void OnActivated(object? sender, EventArgs e) => _world.Focus.Set(true);
+
+    private void OnDeactivated(object? sender, EventArgs e)
+    {
+        _world.Input.ReleaseAll();
+        _world.Focus.Set(false);
+    }
+}

@@ -1,0 +1,146 @@
+using Avalonia;
+using Avalonia.Animation;
+using Avalonia.Animation.Easings;
+using Avalonia.Controls;
+using Avalonia.Media;
+using Avalonia.Media.Transformation;
+using Ovenly.Runtime;
+
+namespace Ovenly.Shell;
+
+/// <summary>
+/// Base of every full-screen panel. A panel is either shown (full width, drawn last, <see cref="_active"/>) or
+/// resting at its resting offsets: the home panel 1000 units to the left, the others 1000 units to the right.
+/// <see cref="setPosition"/> changes the logical offsets at once and slides the picture there.
+/// Panels own the tasks they start; destroying the panel (a restart of the app world) cancels them.
+/// </summary>
+public class dishwisePanel : UserControl, ITaskOwner
+{
+    /// <summary>Where a panel other than home rests: off the right edge of the screen.</summary>
+    public static readonly Vector DefaultRestingOffset = new(1000, 0);
+
+    /// <summary>Where the home panel rests: 1000 layout units to the left of the screen.</summary>
+    public static readonly Vector HomeRestingOffset = new(-1000, 0);
+
+    private static readonly TimeSpan SlideTime = TimeSpan.FromMilliseconds(240);
+    private readonly TaskOwner _tasks = new();
+    private Vector _currentMin;
+    private Vector _currentMax;
+
+    /// <summary>Creates a panel at its layout's resting place.</summary>
+    public dishwisePanel()
+    {
+        Background = Application.Current?.FindResource("OvCream") as IBrush ?? new SolidColorBrush(Color.Parse("#FFF8F0"));
+        ClipToBounds = true;
+        _currentMin = DefaultRestingOffset;
+        _currentMax = DefaultRestingOffset;
+        ApplyOffsets();
+    }
+
+    /// <summary>The panel number, fixed per panel class (0 home … 11 contact us).</summary>
+    public int _whichpanel { get; set; }
+
+    /// <summary>The panel's layout rectangle: the panel itself, moved by its offsets.</summary>
+    public Control _rect => this;
+
+    /// <summary>Resting lower-left offset of the rectangle.</summary>
+    public Vector _offsetMin { get; private set; }
+
+    /// <summary>Resting upper-right offset of the rectangle.</summary>
+    public Vector _offsetMax { get; private set; }
+
+    /// <summary>True for the home panel only.</summary>
+    public bool _isHome { get; set; }
+
+    /// <summary>True while the panel is the one on screen.</summary>
+    public bool _active { get; private set; }
+
+    /// <summary>The rectangle's current lower-left offset.</summary>
+    public Vector OffsetMin => _currentMin;
+
+    /// <summary>The rectangle's current upper-right offset.</summary>
+    public Vector OffsetMax => _currentMax;
+
+    /// <inheritdoc />
+    public CancellationToken Lifetime => _tasks.Lifetime;
+
+    /// <summary>The shell controller of the running app world.</summary>
+    protected static dishwiseManager? Manager => dishwiseManager.instance;
+
+    /// <summary>
+    /// Takes the rectangle's current offsets as the resting offsets (the home panel overwrites both with
+    /// (−1000, 0)), puts the panel there without animation, and from then on slides between places.
+    /// Called once when the app world is built.
+    /// </summary>
+    public void RecordRestingOffsets()
+    {
+        _offsetMin = _currentMin;
+        _offsetMax = _currentMax;
+        if (_isHome)
+        {
+            _offsetMin = HomeRestingOffset;
+            _offsetMax = HomeRestingOffset;
+        }
+        _currentMin = _offsetMin;
+        _currentMax = _offsetMax;
+        IsHitTestVisible = false;
+        ApplyOffsets();
+        Transitions =
+        [
+            new TransformOperationsTransition
+            {
+                Property = RenderTransformProperty, Duration = SlideTime, Easing = new CubicEaseOut(),
+            },
+        ];
+    }
+
+    /// <summary>Shows the panel (full width at its resting height) or puts it back to rest.</summary>
+    public void setPosition(bool active)
+    {
+        _active = active;
+        if (active)
+        {
+            Manager?.GetCurrentDate(this);
+            _currentMax = new Vector(0, _offsetMax.Y);
+            _currentMin = new Vector(0, _offsetMin.Y);
+        }
+        else
+        {
+            if (_whichpanel == 6)
+            {
+                DropMainImage();
+                Manager?.gc();
+            }
+            _currentMin = _offsetMin;
+            _currentMax = _offsetMax;
+        }
+        IsHitTestVisible = active;
+        ApplyOffsets();
+        OnPositionChanged(active);
+    }
+
+    /// <summary>Cancels every task of the panel for good (the app world is being torn down).</summary>
+    public void Destroy() => _tasks.Destroy();
+
+    /// <summary>Cancels the panel's running tasks; it can start new ones afterwards.</summary>
+    public void StopAllTasks() => _tasks.StopAllTasks();
+
+    /// <summary>The recipe page destroys and clears its main picture here when it goes to rest.</summary>
+    protected virtual void DropMainImage()
+    {
+    }
+
+    /// <summary>Runs after every <see cref="setPosition"/>, for panels that react to being shown.</summary>
+    protected virtual void OnPositionChanged(bool active)
+    {
+    }
+
+    private void ApplyOffsets()
+    {
+        // Horizontal offset moves the whole panel; vertical offsets inset its top and bottom edges.
+        var ops = TransformOperations.CreateBuilder(1);
+        ops.AppendTranslate(_currentMin.X, 0);
+        RenderTransform = ops.Build();
+        Margin = new Thickness(0, -_currentMax.Y, 0, _currentMin.Y);
+    }
+}

@@ -1,0 +1,112 @@
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Runtime;
+using Ovenly.Scan;
+using SkiaSharp;
+
+namespace Ovenly.Tests.Scan;
+
+/// <summary>The scan screen headless: picture-file camera, shutter, upload, combined search, answer.</summary>
+[Collection(ScanHarness.LoopCollection)]
+public sealed class ScanScreenTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ovenly-scan-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private (ScanScreen Screen, ScriptedScanApi Api, MainLoop Loop, Window Window) Open()
+    {
+        using (var bitmap = new SKBitmap(200, 200))
+        {
+            bitmap.Erase(SKColors.Goldenrod);
+            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(_dir, "Lemon Tart.png"), data.ToArray());
+        }
+        var loop = new MainLoop();
+        loop.MakeCurrent();
+        var api = new ScriptedScanApi().Add("Lemon Tart 0x1.jpg", 5, 4, 6).Add("Apple Pie.jpg", 30, 20, 15);
+        var config = OvenlyConfig.ForServer(new Uri("http://127.0.0.1:5080/"), "");
+        ScanScreen screen = null!;
+        loop.RunInside(() => screen = ScanScreen.Create(config, new HttpClient(api), new PictureFileCamera(_dir)));
+        var window = new Window { Width = 430, Height = 932, Content = screen };
+        window.Show();
+        Step(loop, 3);
+        return (screen, api, loop, window);
+    }
+
+    private static void Step(MainLoop loop, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            loop.Step();
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        }
+    }
+
+    [AvaloniaFact]
+    public void Shutter_uploads_the_window_and_the_combined_search_names_the_recipe()
+    {
+        var (screen, api, loop, _) = Open();
+        var m = screen.Manager!;
+        Assert.Equal(PictureFileCamera.DeviceName, m.backCamDevice.Name);
+        loop.RunInside(m.CreateScanObject);
+        var view = screen.CaptureView!;
+        Assert.Same(view, screen.ScanRoot.Children[1]);
+        Step(loop, 3);
+        Assert.True(view._hideMe.IsVisible);
+        Assert.Equal(1.0, view._arf);
+        Assert.Equal(screen.ScanRoot.Bounds.Width, screen.ScanRoot.Bounds.Height, 1);
+
+        loop.RunInside(() => view.SaveScreenShot("combo_d"));
+        Assert.False(view._hideMe.IsVisible);
+        Step(loop, 10);
+
+        var upload = api.Requests[0];
+        Assert.Equal("uploadjpg.php", upload.Script);
+        var file = upload.Get("file");
+        Assert.Matches(@"^file:\d{18}\.jpg:image/jpeg$", file);
+        Assert.Equal("0", upload.Get("rotate"));
+        var image = file.Split(':')[1];
+        Assert.Equal(image, api.Requests[1].Get("imagename"));
+        Assert.Equal("CLEAR LEADER AFTER D AND P SCAN REUSLTS\nLemon Tart 10\n", m._results.Text);
+        Assert.Null(screen.CaptureView);
+        Assert.True(view.IsClosed);
+        Assert.Null(view.CameraTexture);
+
+        loop.RunInside(() => m.ScanCorrect(true));
+        Step(loop, 2);
+        Assert.Equal(image, api.Requests[^1].Get("imagename"));
+        Assert.Equal("removescannedimage.php", api.Requests[^1].Script);
+    }
+
+    [AvaloniaTheory]
+    [InlineData("FAILED", false)]
+    [InlineData("upload failed: too large", false)]
+    [InlineData("stored 12.jpg", true)]
+    public void An_upload_answer_containing_failed_in_any_case_is_a_failure(string answer, bool compared)
+    {
+        var (screen, api, loop, _) = Open();
+        api.OtherAnswer = answer;
+        loop.RunInside(screen.Manager!.CreateScanObject);
+        Step(loop, 3);
+        loop.RunInside(() => screen.CaptureView!.SaveScreenShot("compare_d_wip.php"));
+        Step(loop, 10);
+        Assert.Equal(compared, api.Requests.Any(r => r.Script.StartsWith("compare_")));
+        if (!compared)
+            Assert.Equal("FAILED TO SCAN IMAGE. PLEASE TRY AGAIN.", screen.Manager._results.Text);
+        Assert.Null(screen.CaptureView);
+    }
+
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, -90)]
+    [InlineData(ScreenOrientation.PortraitUpsideDown, 90)]
+    [InlineData(ScreenOrientation.Other, 0)]
+    public void Rotate_hint_follows_the_orientation(ScreenOrientation orientation, int rotate) =>
+        Assert.Equal(rotate, DisplayWebCam.RotateFor(orientation));
+
+    [Fact]
+    public void Image_name_is_the_ticks_of_the_local_time() =>
+        Assert.Equal("638000000000000000.jpg", DisplayWebCam.ImageName(new DateTime(638000000000000000)));
+}
