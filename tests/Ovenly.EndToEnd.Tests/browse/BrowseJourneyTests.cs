@@ -20,13 +20,11 @@ public sealed class BrowseJourneyTests
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-browse", Guid.NewGuid().ToString("N"));
         await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
-        dwDatabseManager? db = null;
         var world = AppWorld.Create(new AppWorldOptions
         {
             DataDir = Path.Combine(dataDir, "app"),
             Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
             Reachability = new AlwaysReachable(),
-            BeforeStart = w => db = BrowseWiring.Attach(w),
         });
         var window = new Window { Width = 430, Height = 932, Content = world.Root };
         window.Show();
@@ -71,7 +69,6 @@ public sealed class BrowseJourneyTests
             times._categoryCells[0].selectRecipeByTime();
             StepUntil(world, () => recipes._categoryCells.Count > 0);
             Assert.Equal(dishwiseManager.RecipesPanel, manager.Top._whichpanel);
-            Assert.NotNull(db);
         }
         finally
         {
