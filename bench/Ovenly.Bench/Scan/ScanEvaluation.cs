@@ -41,6 +41,9 @@ public static class ScanEvaluation
 
         // Hashing speed: one picture's hashes, and one picture's stored variants.
         var gray = GrayImage.FromBitmap(drawn[0], 128);
+        for (var i = 0; i < 3000; i++)
+            ImageHasher.Compute(gray); // let the JIT optimise before measuring
+        Thread.Sleep(500);
         var sw = Stopwatch.StartNew();
         const int hashRuns = 2000;
         for (var i = 0; i < hashRuns; i++)
@@ -63,6 +66,12 @@ public static class ScanEvaluation
             var index = service.Index.Current();
             var indexMillis = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine($"index: {index.Entries.Count} thumbnails in {indexMillis:F0} ms");
+            var closest = (Total: int.MaxValue, X: "", Y: "");
+            for (var i = 0; i < index.Entries.Count; i++)
+                for (var j = i + 1; j < index.Entries.Count; j++)
+                    if (index.Entries[i].Recipe != index.Entries[j].Recipe && index.Entries[i].Hashes.TotalDistanceTo(index.Entries[j].Hashes) is var t && t < closest.Total)
+                        closest = (t, index.Entries[i].Name, index.Entries[j].Name);
+            Console.WriteLine($"closest thumbnails of two recipes: {closest.X} / {closest.Y}, a+p+d = {closest.Total}");
 
             using var http = new HttpClient();
             var client = new ComboSearchClient(http, scanBase);

@@ -36,6 +36,20 @@ public static class ImageHasher
         return new ImageHashes(a, p, d);
     }
 
+    /// <summary>
+    /// Only the average and difference hashes of a window (the perceptual hash left 0): a tenth of the
+    /// work, used to rank the many windows of the coarse search.
+    /// </summary>
+    public static ImageHashes ComputeQuick(GrayImage image, ScanWindow window)
+    {
+        Span<double> cells = stackalloc double[72];
+        Sample(image, window, 8, 8, cells[..64]);
+        Equalise(cells[..64]);
+        var a = AverageBits(cells[..64]);
+        Sample(image, window, 9, 8, cells);
+        return new ImageHashes(a, 0, DifferenceBits(cells));
+    }
+
     /// <summary>Fills <paramref name="cells"/> (rows × cols, row by row, in the turned view) with area means.</summary>
     internal static void Sample(GrayImage image, ScanWindow window, int cols, int rows, Span<double> cells)
     {

@@ -15,7 +15,7 @@ public static class ShotAnalyser
     /// <summary>How many refined regions the comparisons choose from.</summary>
     public const int KeptViews = 3;
 
-    private const int Seeds = 10;
+    private const int Seeds = 16;
     private const double SmallestShare = 0.42; // smallest preview side, as a share of the photo's shorter side
     private const double SizeStep = 0.94;
     private const double PositionStep = 0.06;
@@ -30,8 +30,8 @@ public static class ShotAnalyser
         var scored = new (int Score, int Order)[candidates.Count];
         Parallel.For(0, candidates.Count, i =>
         {
-            var hashes = ImageHasher.Compute(shot, candidates[i]);
-            scored[i] = (index.Best(hashes).Score, i);
+            var hashes = ImageHasher.ComputeQuick(shot, candidates[i]);
+            scored[i] = (index.BestQuick(hashes), i);
         });
         Array.Sort(scored);
 
@@ -45,6 +45,10 @@ public static class ShotAnalyser
             if (seeds.Count == Seeds)
                 break;
         }
+        // The guessed preview starts its own searches, beside (not instead of) the best coarse windows.
+        if (PreviewFinder.Find(shot) is { } preview)
+            for (var t = 0; t < 4; t++)
+                seeds.Add(preview with { Turn = (preferredTurn + t) & 3 });
 
         var refined = new ShotView[seeds.Count];
         Parallel.For(0, seeds.Count, i => refined[i] = Refine(shot, index, seeds[i]));
