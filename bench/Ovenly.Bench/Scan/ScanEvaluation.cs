@@ -118,6 +118,20 @@ public static class ScanEvaluation
                     else if (right) rightInaccurate++;
                     else wrongInaccurate++;
                     what = $"{(accurate ? "accurate" : "not accurate")} {(right ? "right" : "WRONG " + o.Recipe)} {o.Value}";
+                    if (!right)
+                    {
+                        what += $" (the two book pictures are {Nearest(index, names[picture], o.Recipe)} apart in a+p+d)";
+                        if (args.Contains("--explain"))
+                        {
+                            using var bitmap = SKBitmap.Decode(jpeg);
+                            var grey = GrayImage.FromBitmap(bitmap, ShotAnalyser.WorkingSide);
+                            var analysis = ShotAnalyser.Analyse(grey, index, 1);
+                            foreach (var v in analysis.Views)
+                                what += $"\n    view {v.Window} score {v.Score} best {index.Entries[index.Best(v.Hashes).Entry].Name}";
+                            var k = (double)grey.Width / ShotParameters.WindowWidth;
+                            what += $"\n    preview at {p.PreviewX * k:F0},{p.PreviewY * k:F0} side {p.PreviewSide * k:F0}; found {PreviewFinder.Find(grey)}";
+                        }
+                    }
                 }
                 if (!what.StartsWith("accurate right", StringComparison.Ordinal))
                 {
@@ -156,6 +170,16 @@ public static class ScanEvaluation
             if (!keep)
                 Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>Smallest a+p+d distance between thumbnails of two recipes: how alike the two book pictures are.</summary>
+    private static int Nearest(BookIndex index, string x, string y)
+    {
+        var best = 192;
+        foreach (var a in index.Entries.Where(e => e.Recipe == x))
+            foreach (var b in index.Entries.Where(e => e.Recipe == y))
+                best = Math.Min(best, a.Hashes.TotalDistanceTo(b.Hashes));
+        return best;
     }
 
     private static int Option(string[] args, string name, int fallback)
