@@ -41,6 +41,9 @@ public static class ScanEvaluation
 
         // Hashing speed: one picture's hashes, and one picture's stored variants.
         var gray = GrayImage.FromBitmap(drawn[0], 128);
+        for (var i = 0; i < 3000; i++)
+            ImageHasher.Compute(gray); // let the JIT optimise before measuring
+        Thread.Sleep(500);
         var sw = Stopwatch.StartNew();
         const int hashRuns = 2000;
         for (var i = 0; i < hashRuns; i++)
@@ -63,6 +66,12 @@ public static class ScanEvaluation
             var index = service.Index.Current();
             var indexMillis = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine($"index: {index.Entries.Count} thumbnails in {indexMillis:F0} ms");
+            var closest = (Total: int.MaxValue, X: "", Y: "");
+            for (var i = 0; i < index.Entries.Count; i++)
+                for (var j = i + 1; j < index.Entries.Count; j++)
+                    if (index.Entries[i].Recipe != index.Entries[j].Recipe && index.Entries[i].Hashes.TotalDistanceTo(index.Entries[j].Hashes) is var t && t < closest.Total)
+                        closest = (t, index.Entries[i].Name, index.Entries[j].Name);
+            Console.WriteLine($"closest thumbnails of two recipes: {closest.X} / {closest.Y}, a+p+d = {closest.Total}");
 
             using var http = new HttpClient();
             var client = new ComboSearchClient(http, scanBase);
@@ -109,6 +118,20 @@ public static class ScanEvaluation
                     else if (right) rightInaccurate++;
                     else wrongInaccurate++;
                     what = $"{(accurate ? "accurate" : "not accurate")} {(right ? "right" : "WRONG " + o.Recipe)} {o.Value}";
+                    if (!right)
+                    {
+                        what += $" (the two book pictures are {Nearest(index, names[picture], o.Recipe)} apart in a+p+d)";
+                        if (args.Contains("--explain"))
+                        {
+                            using var bitmap = SKBitmap.Decode(jpeg);
+                            var grey = GrayImage.FromBitmap(bitmap, ShotAnalyser.WorkingSide);
+                            var analysis = ShotAnalyser.Analyse(grey, index, 1);
+                            foreach (var v in analysis.Views)
+                                what += $"\n    view {v.Window} score {v.Score} best {index.Entries[index.Best(v.Hashes).Entry].Name}";
+                            var k = (double)grey.Width / ShotParameters.WindowWidth;
+                            what += $"\n    preview at {p.PreviewX * k:F0},{p.PreviewY * k:F0} side {p.PreviewSide * k:F0}; found {PreviewFinder.Find(grey)}";
+                        }
+                    }
                 }
                 if (!what.StartsWith("accurate right", StringComparison.Ordinal))
                 {
@@ -147,6 +170,16 @@ public static class ScanEvaluation
             if (!keep)
                 Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>Smallest a+p+d distance between thumbnails of two recipes: how alike the two book pictures are.</summary>
+    private static int Nearest(BookIndex index, string x, string y)
+    {
+        var best = 192;
+        foreach (var a in index.Entries.Where(e => e.Recipe == x))
+            foreach (var b in index.Entries.Where(e => e.Recipe == y))
+                best = Math.Min(best, a.Hashes.TotalDistanceTo(b.Hashes));
+        return best;
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -37,6 +37,22 @@ public static class ScanApi
         routes.MapPost("/compare_d_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Difference, "compare_d_wip"));
         routes.MapPost("/error.php", (HttpContext http, ScanService scan) => DiagnoseAsync(http, scan));
         routes.MapPost("/removescannedimage.php", (HttpContext http, ScanService scan) => RemoveAsync(http, scan));
+
+        // Build the index once the server runs, so the first scan does not wait for it; a failure only
+        // leaves the build to the first comparison.
+        var services = ((IEndpointRouteBuilder)routes).ServiceProvider;
+        services.GetRequiredService<IHostApplicationLifetime>().ApplicationStarted.Register(() => Task.Run(() =>
+        {
+            try
+            {
+                services.GetRequiredService<ScanService>().Index.Current();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                if (e is not ObjectDisposedException)
+                    services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ScanApi)).LogWarning("Book picture index not built at start: {Message}", e.Message);
+            }
+        }));
         return routes;
     }
 
