@@ -469,6 +469,11 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         ShowsNotAvailable = false;
     }
 
+    /// <summary>The notes field was opened for typing.</summary>
+    public virtual void notesChanging()
+    {
+    }
+
     /// <inheritdoc />
     protected override void DropMainImage() => ClearPicture();
 
