@@ -82,6 +82,9 @@ public sealed class AppWorld : IDisposable
     /// <summary>The one HTTP client of the app.</summary>
     public HttpClient Http { get; }
 
+    /// <summary>The deep-link service: share links of recipes.</summary>
+    public IDeepLinkService DeepLinks { get; set; } = new RecordingDeepLinkService();
+
     /// <summary>Taps and the back key, as frames see them.</summary>
     public FrameInput Input { get; }
 
@@ -166,6 +169,11 @@ public sealed class AppWorld : IDisposable
             panel.RecordRestingOffsets();
         }
         Manager.SetPanels(panels);
+        if (dwPanelRecipeDetails.instance is { } recipePage)
+        {
+            recipePage.Connect(this);
+            Backend.Hooks.RecipePage = recipePage;
+        }
         Manager._onboardParent = Shell.Onboarding;
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
         if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);

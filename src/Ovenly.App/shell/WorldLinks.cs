@@ -98,6 +98,13 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     public void CreateServerShoppingList() => Backend.StartTask(ct => Backend.CreateServerShoppingList(ct), "CreateServerShoppingList");
 
+    public void AddIngredientsToShopping() => Recipe.dwPanelRecipeDetails.instance?.AddIngredientsToShopping();
+
+    // The recipe page's keeping actions, as the shell forwards them to the store.
+    public void addToFavs(int id, string n, string im) => Store.InsertFavRecord(id, n, im);
+
+    public void addToToCook(int id, string n, string im, bool showmessage) => Store.InsertToCookRecord(id, n, im, showmessage);
+
     public void UpdateUserVerfied(string userid, string script) =>
         Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct), "UpdateUserVerfied");
 }
