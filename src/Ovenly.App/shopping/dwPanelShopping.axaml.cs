@@ -90,7 +90,8 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         foreach (var name in names)
             store?.getShoppingRecord(name);
         turnOnIngredients();
-        RefreshEmptyState();
+        // A category whose rows are all marked deleted would otherwise show a heading with nothing under it.
+        checkCategoryHeadings();
     }
 
     /// <summary>Opens a heading for <paramref name="_cat"/> at the end of the list; the rows passed next belong under it.</summary>
