@@ -35,6 +35,11 @@ public partial class dwPanelRecipeDetails : dishwisePanel
         HasMainImage = true;
     }
 
+    /// <summary>The notes field was opened for typing.</summary>
+    public virtual void notesChanging()
+    {
+    }
+
     /// <inheritdoc />
     protected override void DropMainImage() => HasMainImage = false;
 }

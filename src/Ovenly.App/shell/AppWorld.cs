@@ -101,6 +101,9 @@ public sealed class AppWorld : IDisposable
     /// <summary>The backend client.</summary>
     public dwDatabseManager Backend { get; private set; } = null!;
 
+    /// <summary>Recipe pictures: the data folder's caches, else the image host.</summary>
+    public PictureLoader Pictures { get; internal set; } = null!;
+
     /// <summary>Where the controllers meet.</summary>
     public WorldLinks Links { get; private set; } = null!;
 
@@ -170,6 +173,8 @@ public sealed class AppWorld : IDisposable
         Manager._onboardParent = Shell.Onboarding;
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
         if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
+
+        BrowseWiring.Attach(this);
 
         Splash = new spash();
         Shell.Splash.Children.Add(Splash);

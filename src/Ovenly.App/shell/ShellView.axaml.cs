@@ -27,12 +27,17 @@ public partial class ShellView : UserControl
         MenuBackdrop.PointerPressed += (_, _) => ShowMenu(false);
         foreach (var item in MenuLayer.GetLogicalDescendants().OfType<Button>())
             item.Click += (_, _) => ShowMenu(false);
+        DragRouter.DefaultScrollHandler ??= sv => new ScrollRectEx(sv);
+        Router = new DragRouter(this);
     }
 
     /// <summary>Parameterless constructor for the layout previewer only.</summary>
     public ShellView() : this(null!)
     {
     }
+
+    /// <summary>Turns mouse drags into finger drags for everything on this screen.</summary>
+    public DragRouter Router { get; }
 
     /// <summary>Where the panels are placed.</summary>
     public Panel Panels => PanelHost;
