@@ -34,6 +34,7 @@ public sealed class AppWorld : IDisposable
         Overlay = new DialogOverlay(Loop);
         UrlOpener = options.UrlOpener ?? new LauncherUrlOpener(() => TopLevel.GetTopLevel(Root));
         Reachability = options.Reachability ?? new NetworkReachability();
+        MailComposer = options.MailComposer ?? new EmlMailComposer(Paths, UrlOpener);
         _ownsHttp = options.Http is null;
         Http = options.Http ?? new HttpClient(new SocketsHttpHandler
         {
@@ -75,6 +76,9 @@ public sealed class AppWorld : IDisposable
 
     /// <summary>Opens web addresses and mail links.</summary>
     public IUrlOpener UrlOpener { get; }
+
+    /// <summary>The e-mail composer.</summary>
+    public IMailComposer MailComposer { get; }
 
     /// <summary>Network reachability.</summary>
     public IReachability Reachability { get; }

@@ -39,6 +39,7 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
         manager.HideShoppingSync = () => Backend.syncShopping.IsShown = false;
         manager.GetServerShoppingList = Backend.GetServerShoppingList;
         _world.Focus.Changed += Backend.OnApplicationFocus;
+        _world.Focus.Changed += focused => (ShoppingPanel as Shopping.dwPanelShopping)?.OnApplicationFocus(focused);
     }
 
     // The shell, as the backend sees it.
@@ -84,6 +85,8 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     public void CreateServerShopping() => Store.CreateServerShopping();
 
     // The shell and the backend, as the store sees them.
+    public IShoppingListView? ShoppingPanel => Manager._dwPanels[dishwiseManager.ShoppingPanel] as IShoppingListView;
+
     IList<string>? ILocalStoreHooks._categories => Manager._categories;
 
     public bool OnboardingPresent => Manager._onboard is not null;
