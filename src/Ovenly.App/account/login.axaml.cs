@@ -231,6 +231,9 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
         if (!_verifyactive)
         {
             _verifyTXT.Text = "Waiting for email verification for\n" + email;
+            // The panel lives on the overlay: an unverified user sent here by the splash or the date check
+            // has no overlay showing yet.
+            Place(this, default);
             Place(_verifyPNL, default);
             _verifyactive = true;
             _account?.ReauthenticateAsync(false);

@@ -1,5 +1,6 @@
 using System.Net;
 using Avalonia.Controls;
+using Ovenly.Account;
 using Ovenly.Backend;
 using Ovenly.Browse;
 using Ovenly.Config;
@@ -97,6 +98,18 @@ public sealed class AppWorld : IDisposable
     /// <summary>The backend client.</summary>
     public dwDatabseManager Backend { get; private set; } = null!;
 
+    /// <summary>The platform's secure credential store (the stored password, the identity session).</summary>
+    public ISecureStore SecureStore { get; private set; } = null!;
+
+    /// <summary>The account controller.</summary>
+    public firebaseManager Account { get; private set; } = null!;
+
+    /// <summary>The login overlay and its panels.</summary>
+    public login Login { get; private set; } = null!;
+
+    /// <summary>The feedback survey.</summary>
+    public survey Survey { get; private set; } = null!;
+
     /// <summary>Where the controllers meet.</summary>
     public WorldLinks Links { get; private set; } = null!;
 
@@ -147,6 +160,10 @@ public sealed class AppWorld : IDisposable
         Links = new WorldLinks(this);
         Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
         Backend = Add(new dwDatabseManager(Config, Http, Dialogs, Reachability, new BackendHooks { Shell = Links, Store = Links }));
+        SecureStore = new FileSecureStore(Paths);
+        Account = Add(new firebaseManager(new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store));
+        Login = Add(new login(Account, Dialogs, UrlOpener, Config));
+        Survey = Add(new survey(Backend));
         Links.Connect();
 
         // Panels: created, placed, and their resting offsets recorded.
@@ -167,7 +184,11 @@ public sealed class AppWorld : IDisposable
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
         if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
 
-        Splash = new spash();
+        Shell.Panels.Children.Add(Survey);
+        Shell.SurveyRequested += () => Survey.ShowHide(true);
+        Shell.Login.Children.Add(Login);
+
+        Splash = new spash { _login = Login };
         Shell.Splash.Children.Add(Splash);
         Shell.Dialogs.Children.Add(Overlay);
 
@@ -177,6 +198,7 @@ public sealed class AppWorld : IDisposable
         Loop.RunInside(() =>
         {
             Manager.Start();
+            Account.Start();
             Splash.Start(Loop, Input);
         });
         Shell.SelectTab(Manager.Top._whichpanel);
@@ -193,6 +215,8 @@ public sealed class AppWorld : IDisposable
             switch (controller)
             {
                 case dishwiseManager m: m.Shutdown(); break;
+                case login l: l.Destroy(); break;
+                case survey s: s.Destroy(); break;
                 case TaskOwner owner: owner.Destroy(); break;
                 case IDisposable d: d.Dispose(); break;
             }
