@@ -188,7 +188,7 @@ public sealed class AppWorld : IDisposable
         Shell.SurveyRequested += () => Survey.ShowHide(true);
         Shell.Login.Children.Add(Login);
 
-        Splash = new spash { _login = Login };
+        Splash = new spash { _login = Login.Overlay };
         Shell.Splash.Children.Add(Splash);
         Shell.Dialogs.Children.Add(Overlay);
 
