@@ -168,7 +168,7 @@ internal sealed class AppSession : IAsyncDisposable
         Dispatcher.UIThread.RunJobs();
     }
 
-    /// <summary>Taps a button with the mouse, where it is on screen (scrolled into view first).</summary>
+    /// <summary>Taps a button with the mouse, where it is on screen (scrolled into view first), and notes the alerts it brings.</summary>
     public void Tap(Button button)
     {
         button.BringIntoView();
@@ -177,7 +177,7 @@ internal sealed class AppSession : IAsyncDisposable
             ?? throw new InvalidOperationException("The button is not on screen.");
         Window.MouseDown(centre, MouseButton.Left);
         Window.MouseUp(centre, MouseButton.Left);
-        Dispatcher.UIThread.RunJobs();
+        Pump();
     }
 
     /// <summary>Every text on screen now: labels and the fields that show what is typed.</summary>
