@@ -469,11 +469,6 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         ShowsNotAvailable = false;
     }
 
-    /// <summary>The notes field was opened for typing.</summary>
-    public virtual void notesChanging()
-    {
-    }
-
     /// <inheritdoc />
     protected override void DropMainImage() => ClearPicture();
 

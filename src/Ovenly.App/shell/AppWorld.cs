@@ -1,5 +1,6 @@
 using System.Net;
 using Avalonia.Controls;
+using Ovenly.Account;
 using Ovenly.Backend;
 using Ovenly.Browse;
 using Ovenly.Config;
@@ -106,6 +107,17 @@ public sealed class AppWorld : IDisposable
 
     /// <summary>Recipe pictures: the data folder's caches, else the image host.</summary>
     public PictureLoader Pictures { get; internal set; } = null!;
+    /// <summary>The platform's secure credential store (the stored password, the identity session).</summary>
+    public ISecureStore SecureStore { get; private set; } = null!;
+
+    /// <summary>The account controller.</summary>
+    public firebaseManager Account { get; private set; } = null!;
+
+    /// <summary>The login overlay and its panels.</summary>
+    public login Login { get; private set; } = null!;
+
+    /// <summary>The feedback survey.</summary>
+    public survey Survey { get; private set; } = null!;
 
     /// <summary>Where the controllers meet.</summary>
     public WorldLinks Links { get; private set; } = null!;
@@ -157,6 +169,10 @@ public sealed class AppWorld : IDisposable
         Links = new WorldLinks(this);
         Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
         Backend = Add(new dwDatabseManager(Config, Http, Dialogs, Reachability, new BackendHooks { Shell = Links, Store = Links }));
+        SecureStore = new FileSecureStore(Paths);
+        Account = Add(new firebaseManager(new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store));
+        Login = Add(new login(Account, Dialogs, UrlOpener, Config));
+        Survey = Add(new survey(Backend));
         Links.Connect();
 
         // Panels: created, placed, and their resting offsets recorded.
@@ -184,7 +200,11 @@ public sealed class AppWorld : IDisposable
 
         BrowseWiring.Attach(this);
 
-        Splash = new spash();
+        Shell.Panels.Children.Add(Survey);
+        Shell.SurveyRequested += () => Survey.ShowHide(true);
+        Shell.Login.Children.Add(Login);
+
+        Splash = new spash { _login = Login.Overlay };
         Shell.Splash.Children.Add(Splash);
         Shell.Dialogs.Children.Add(Overlay);
 
@@ -194,6 +214,7 @@ public sealed class AppWorld : IDisposable
         Loop.RunInside(() =>
         {
             Manager.Start();
+            Account.Start();
             Splash.Start(Loop, Input);
         });
         Shell.SelectTab(Manager.Top._whichpanel);
@@ -210,6 +231,8 @@ public sealed class AppWorld : IDisposable
             switch (controller)
             {
                 case dishwiseManager m: m.Shutdown(); break;
+                case login l: l.Destroy(); break;
+                case survey s: s.Destroy(); break;
                 case TaskOwner owner: owner.Destroy(); break;
                 case IDisposable d: d.Dispose(); break;
             }

@@ -24,6 +24,7 @@ public partial class ShellView : UserControl
         _world = world;
         InitializeComponent();
         TabMore.Click += (_, _) => ShowMenu(true);
+        MenuSurvey.Click += (_, _) => SurveyRequested?.Invoke();
         MenuBackdrop.PointerPressed += (_, _) => ShowMenu(false);
         foreach (var item in MenuLayer.GetLogicalDescendants().OfType<Button>())
             item.Click += (_, _) => ShowMenu(false);
@@ -38,6 +39,8 @@ public partial class ShellView : UserControl
 
     /// <summary>Turns mouse drags into finger drags for everything on this screen.</summary>
     public DragRouter Router { get; }
+    /// <summary>Raised when the menu's "Feedback survey" entry is tapped.</summary>
+    public event Action? SurveyRequested;
 
     /// <summary>Where the panels are placed.</summary>
     public Panel Panels => PanelHost;
