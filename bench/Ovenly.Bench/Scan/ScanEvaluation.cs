@@ -13,7 +13,8 @@ namespace Ovenly.Bench.Scan;
 /// Recognition quality of the scan API on generated shots: book pictures are drawn into a folder, the
 /// reference server indexes them, and each shot (a window capture with the distorted picture in its
 /// preview) is uploaded and searched with the app's combined search over loopback.
-/// Options: --pictures N (60), --shots N (240), --seed N (1), --keep (keep the folder and the shots).
+/// Options: --pictures N (60), --shots N (240), --seed N (1), --wide (4:3 pictures), --keep (keep the folder
+/// and the shots as PNG), --explain (for each wrong answer: the server's nearest thumbnails and regions).
 /// </summary>
 public static class ScanEvaluation
 {
@@ -24,6 +25,7 @@ public static class ScanEvaluation
         var shots = Option(args, "--shots", 240);
         var seed = Option(args, "--seed", 1);
         var keep = args.Contains("--keep");
+        var height = args.Contains("--wide") ? 480 : 640; // --wide: 4:3 pictures, shot in the square preview with paper above and below
         var root = Path.Combine(Path.GetTempPath(), "ovenly-scan-eval-" + Guid.NewGuid().ToString("N")[..8]);
         var book = Path.Combine(root, "book");
         Directory.CreateDirectory(book);
@@ -34,7 +36,7 @@ public static class ScanEvaluation
         Parallel.For(0, pictures, i =>
         {
             names[i] = BookPictureGenerator.RecipeName(i);
-            drawn[i] = BookPictureGenerator.Draw(i, 640, 640);
+            drawn[i] = BookPictureGenerator.Draw(i, 640, height);
             using var data = drawn[i].Encode(SKEncodedImageFormat.Jpeg, 90);
             File.WriteAllBytes(Path.Combine(book, names[i] + ".jpg"), data.ToArray());
         });

@@ -58,6 +58,19 @@ public class BookIndexTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-90, 1)]
+    [InlineData(90, 3)]
+    [InlineData(180, 2)]
+    [InlineData(-180, 2)]
+    [InlineData(-270, 3)]
+    [InlineData(270, 1)]
+    public void The_rotate_value_is_an_angle_counter_clockwise_and_becomes_quarter_turns_clockwise(int rotate, int turns)
+    {
+        Assert.Equal(turns, ScanService.TurnOf(rotate));
+    }
+
     [Fact]
     public void The_index_follows_the_pictures_the_folder_holds()
     {

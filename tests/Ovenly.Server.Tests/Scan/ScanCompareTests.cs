@@ -102,6 +102,19 @@ public partial class ScanCompareTests
     }
 
     [Fact]
+    public async Task A_comparison_body_over_its_size_limit_is_refused()
+    {
+        await using var server = await WithShotAsync(0);
+        // Fewer paths than the count limit, but more bytes than the body limit.
+        var many = Enumerable.Range(0, 15000).Select(i => ("thumbnails[]", $"../images/recipes/hash/8x8_dhash/Long Dish Name {i} 0x1/Long Dish Name {i} 0x1.jpg")).ToArray();
+
+        var (code, text) = await server.PostFormAsync("compare_d_wip.php", [("imagename", Image), ("maxHammer", "19"), ("complexity", "8"), .. many]);
+
+        Assert.Equal(400, code);
+        Assert.Equal("failed", text);
+    }
+
+    [Fact]
     public async Task The_testing_comparison_lists_the_nearest_thumbnails_in_the_same_layout()
     {
         await using var server = await WithShotAsync(4);
