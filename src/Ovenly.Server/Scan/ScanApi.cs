@@ -22,7 +22,17 @@ public static class ScanApi
             var scan = sp.GetRequiredService<IOptions<ScanOptions>>().Value;
             var pictures = scan.BookPicturesDir is "" ? Path.Combine(server.DataDir, "images", "recipes") : scan.BookPicturesDir;
             var scans = scan.ScansDir is "" ? Path.Combine(server.DataDir, "scans") : scan.ScansDir;
-            return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures));
+            // The book's own pictures are named by the catalogue ("shepherds-pie.jpg" is "Shepherd's Pie"), so
+            // the answers name recipes the app can open; a folder of its own names its recipes by file name.
+            Func<IReadOnlyDictionary<string, string>>? recipeNames = null;
+            if (scan.BookPicturesDir is "")
+            {
+                var book = sp.GetRequiredService<Images.BookPictures>();
+                recipeNames = () => book.List()
+                    .GroupBy(p => p.FileName, StringComparer.OrdinalIgnoreCase)
+                    .ToDictionary(g => g.Key, g => g.First().RecipeName, StringComparer.OrdinalIgnoreCase);
+            }
+            return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures, recipeNames));
         });
         return services;
     }
