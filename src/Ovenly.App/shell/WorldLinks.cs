@@ -92,6 +92,10 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     // The shell and the backend, as the store sees them.
     public IShoppingListView? ShoppingPanel => Manager._dwPanels[dishwiseManager.ShoppingPanel] as IShoppingListView;
 
+    public IRecipeCellList? FavouritesPanel => Manager._dwPanels[dishwiseManager.FavsPanel] as IRecipeCellList;
+
+    public IRecipeCellList? MealPlannerPanel => Manager._dwPanels[dishwiseManager.ToCookPanel] as IRecipeCellList;
+
     IList<string>? ILocalStoreHooks._categories => Manager._categories;
 
     public bool OnboardingPresent => Manager._onboard is not null;

@@ -153,11 +153,12 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     /// <summary>Removes every heading and row from the screen (their pending state writes are dropped).</summary>
     public void clearShoppingList()
     {
+        // One clear of the container, not one removal per row: removals one by one shift the rest each time.
+        _list.Children.Clear();
         foreach (var heading in _slcategoryies) heading.Destroy();
         _slcategoryies.Clear();
         foreach (var row in _ingredients) row.Destroy();
         _ingredients.Clear();
-        _list.Children.Clear();
     }
 
     /// <summary>Opens the entry form, empty, with the last category ("Other") selected and the label asking for one.</summary>
