@@ -3,6 +3,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
 using Ovenly.Backend;
+using Ovenly.Browse;
 using Ovenly.Platform;
 using Ovenly.Runtime;
 using Ovenly.Shell;
@@ -44,7 +45,10 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         // Templates and the video button stay hidden; copies are made from the templates.
         _ingredient.IsVisible = false;
         _ingredientHeading.IsVisible = false;
-        _recipelink.IsVisible = false;
+        _recipelink = new linkCell(null, "", () => "") { IsVisible = false };
+        _recipelink.Classes.Add("link");
+        _recipelink._buttonTXT.Classes.Add("linkLabel");
+        _recipelinkParent.Children.Add(_recipelink);
         _youtubebtn.IsVisible = false;
 
         _youtubebtn.Click += (_, _) => playYouTube();
@@ -52,7 +56,6 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _favsbtn.Click += (_, _) => addToFavs();
         _tocookbtn.Click += (_, _) => addToShoppingList();
         _backbtn.Click += (_, _) => Manager?.back();
-        _note.GotFocus += (_, _) => notesChanging();
         _note.LostFocus += (_, _) => OnEditNoteEnd();
     }
 
@@ -75,6 +78,9 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
 
     /// <summary>The live group headings.</summary>
     public List<TextBlock> _ingredientHeadings { get; } = [];
+
+    /// <summary>The hidden template of a linked-recipe button.</summary>
+    public linkCell _recipelink { get; }
 
     /// <summary>The live linked-recipe buttons.</summary>
     public List<linkCell> _recipelinks { get; } = [];
@@ -153,14 +159,14 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         World.DeepLinks.GetLink(i.ToString(CultureInfo.InvariantCulture), im, n);
 
         // 2. Linked recipes.
-        foreach (var cell in _recipelinks) _recipelinkParent.Children.Remove(cell);
+        foreach (var cell in _recipelinks) cell.Destroy();
         _recipelinks.Clear();
         foreach (var name in rln)
         {
-            var cell = new linkCell();
+            var cell = new linkCell(World.Backend, name, () => _recipename);
             cell.Classes.AddRange(_recipelink.Classes);
-            cell.SetRecipe(name);
-            cell.Pressed += OpenLinkedRecipe;
+            cell._buttonTXT.Text = "See " + name;
+            cell._buttonTXT.Classes.AddRange(_recipelink._buttonTXT.Classes);
             _recipelinkParent.Children.Add(cell);
             cell.IsVisible = true;
             _recipelinks.Add(cell);
@@ -322,21 +328,13 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         }
     }
 
-    // ---- Linked recipes ----------------------------------------------------------------------------
-
-    /// <summary>A linked-recipe button: opens that recipe in this page and remembers this one for back.</summary>
-    public void OpenLinkedRecipe(string name)
-    {
-        var leaving = _recipename;
-        this.StartTask(ct => World.Backend.getRecipeDetails(name, true, leaving, ct), "getRecipeDetails");
-    }
-
     // ---- Picture -------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Loads the recipe picture, from the phone when it was downloaded before and from the image host otherwise.
-    /// Does nothing while recipes are loaded only for the shopping list. A load that finishes after the page was
-    /// set up for another recipe, or put to rest, is dropped.
+    /// Loads the recipe picture through the shared picture loader: from the phone when it was downloaded before,
+    /// from the image host otherwise (and then kept). Does nothing while recipes are loaded only for the shopping
+    /// list. A load that finishes after the page was set up for another recipe, or put to rest, is dropped, so a
+    /// slow picture never lands on the next recipe's page.
     /// </summary>
     public void LoadMainImage()
     {
@@ -344,94 +342,24 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         var generation = ++_pictureGeneration;
         MainImageLoads++;
         _rawImage.Source ??= World.Manager._blankImage;
-        var name = RecipePicture.CacheName(_imagename);
-        if (name is null)
-        {
-            ShowNotAvailable(PictureWidth());
-            return;
-        }
-        var local = Path.Combine(World.Manager.imagepath, name);
-        if (File.Exists(local))
-            this.StartTask(ct => GetImageFromLocal(local, generation, ct), nameof(GetImageFromLocal));
-        else
-            this.StartTask(ct => GetImageFromServer(name, RecipePicture.HostPath(name), generation, ct), nameof(GetImageFromServer));
-    }
-
-    /// <summary>Loads a cached picture: read at once, decoded a frame later (off the loop).</summary>
-    public async Task GetImageFromLocal(string path, int generation, CancellationToken ct)
-    {
+        var name = _imagename;
         var x = PictureWidth();
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (IOException) { bytes = []; }
-        catch (UnauthorizedAccessException) { bytes = []; }
-        await World.Loop.NextFrame(ct);
-        var picture = await Task.Run(() => RecipePicture.Decode(bytes), ct).OwnedBy(ct);
-        if (generation != _pictureGeneration)
+        if (!CellPicture.IsPlainFileName(name))
         {
-            picture?.Dispose();
-            return;
-        }
-        if (picture is null || picture.Width <= RecipePicture.TooSmall || picture.Height <= RecipePicture.TooSmall)
-        {
-            picture?.Dispose();
             ShowNotAvailable(x);
             return;
         }
-        ShowPicture(picture, RecipeDeepLink.FileName(path), x);
-    }
-
-    /// <summary>Downloads a picture from the image host, shows it and keeps it on the phone.</summary>
-    public async Task GetImageFromServer(string imagename, string serverpath, int generation, CancellationToken ct)
-    {
-        var x = PictureWidth();
-        var bytes = await Download(World.Config.ImageHost + serverpath, ct).OwnedBy(ct);
-        var picture = bytes is null ? null : await Task.Run(() => RecipePicture.Decode(bytes), ct).OwnedBy(ct);
-        var manager = World.Manager;
-        if (picture is null)
+        this.StartTask(async ct =>
         {
-            manager.connectionerror = true;
-            if (generation == _pictureGeneration) ShowNotAvailable(x);
-            return;
-        }
-        manager.connectionerror = false;
-        RecipePicture.Keep(Path.Combine(manager.imagepath, imagename), bytes!);
-        if (generation != _pictureGeneration)
-        {
-            picture.Dispose();
-            return;
-        }
-        ShowPicture(picture, imagename, x);
-    }
-
-    private async Task<byte[]?> Download(string url, CancellationToken ct)
-    {
-        try
-        {
-            using var response = await World.Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct);
-            if (!response.IsSuccessStatusCode) return null;
-            if (response.Content.Headers.ContentLength is > RecipePicture.MaxBytes) return null;
-            await using var stream = await response.Content.ReadAsStreamAsync(ct);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, ct)) > 0)
+            var picture = await World.Pictures.FullSize(name, ct);
+            if (generation != _pictureGeneration)
             {
-                if (buffer.Length + read > RecipePicture.MaxBytes) return null;
-                buffer.Write(chunk, 0, read);
+                picture?.Bitmap.Dispose();
+                return;
             }
-            return buffer.ToArray();
-        }
-        catch (HttpRequestException e)
-        {
-            Log.Info("picture", "Picture download failed: " + e.Message);
-            return null;
-        }
-        catch (TaskCanceledException) when (!ct.IsCancellationRequested)
-        {
-            Log.Info("picture", "Picture download timed out.");
-            return null;
-        }
+            if (picture is null) ShowNotAvailable(x);
+            else ShowPicture(picture, name, x);
+        }, nameof(LoadMainImage));
     }
 
     /// <summary>The width the picture is shown at: the picture element's width times the shell's ratio, whole units.</summary>
@@ -463,7 +391,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     {
         _pictureGeneration++;
         _rawImage.Source = null;
-        _picture?.Dispose();
+        _picture?.Bitmap.Dispose();
         _picture = null;
         ShownPicture = null;
         ShowsNotAvailable = false;
@@ -503,6 +431,8 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         }
         keyboardloaded = false;
         _keyboardpadding.IsVisible = false;
+        // The field closes for typing again, so the next drag over it scrolls the page.
+        if (DragRouter.GetHandler(_note) is clickInputField field) field.turnOffInteractable();
     }
 
     /// <summary>The note as typed (for the note field's owner and tests).</summary>

@@ -54,7 +54,7 @@ public sealed class RecipeKeepingTests(RecipeServer server)
         using var t = RecipePageWorld.Create(server);
         t.World.Manager.addToCook();
         var page = t.Open("Fish & Chips");
-        Assert.Equal([0, dishwiseManager.ToCookPanel, 6], t.Stack);
+        Assert.Equal([dishwiseManager.ToCookPanel, 6], t.Stack[^2..]);
 
         page.addToShoppingList();
         t.RunUntil(() => t.Stack[^1] == dishwiseManager.ShoppingPanel, "the shopping list");

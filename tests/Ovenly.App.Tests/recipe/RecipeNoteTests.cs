@@ -1,4 +1,7 @@
+using Avalonia;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Input;
 
 namespace Ovenly.Tests.Recipe;
 
@@ -12,10 +15,17 @@ public sealed class RecipeNoteTests(RecipeServer server)
         using var t = RecipePageWorld.Create(server);
         var page = t.Open("Shakshuka");
 
-        page._note.Focus();
+        // A tap (press and release without a drag) opens the field for typing.
+        page._scrollrect.ScrollToEnd();
+        t.Frame();
+        var at = page._note.TranslatePoint(new Point(20, 20), t.Window)!.Value;
+        t.Window.MouseDown(at, MouseButton.Left);
+        t.Window.MouseUp(at, MouseButton.Left);
+        t.Frame();
         Assert.True(page.keyboardloaded);
         Assert.True(page._keyboardpadding.IsVisible);
-        page._note.Text = "Half the cumin, extra egg";
+        t.Window.KeyTextInput("Half the cumin, extra egg");
+        Assert.Equal("Half the cumin, extra egg", page.NoteText);
         page._shoppingbtn.Focus();
         Assert.False(page.keyboardloaded);
         Assert.Equal("Half the cumin, extra egg", t.World.Preferences.GetString("Shakshuka"));

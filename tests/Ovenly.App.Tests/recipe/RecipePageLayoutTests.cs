@@ -76,10 +76,10 @@ public sealed class RecipePageLayoutTests(RecipeServer server)
     {
         using var t = RecipePageWorld.Create(server);
         var page = t.Open("Roast Chicken");
-        Assert.Equal(["See Gluten-Free Gravy", "See Crushed New Potatoes"], page._recipelinks.Select(c => c.Label));
+        Assert.Equal(["See Gluten-Free Gravy", "See Crushed New Potatoes"], page._recipelinks.Select(c => c._buttonTXT.Text));
         Assert.All(page._recipelinks, c => Assert.True(c.IsVisible));
 
-        page._recipelinks[0].Tap();
+        page._recipelinks[0].LoadRecipe();
         Assert.Empty(page._linkedRecipes);
         t.WaitForPage("Gluten-Free Gravy");
         Assert.Equal(["Roast Chicken"], page._linkedRecipes);

@@ -42,11 +42,17 @@ internal sealed class RecipePageWorld : IDisposable
             UrlOpener = urls,
             Reachability = new FixedReachability(true),
             Http = http is null ? null : new HttpClient(http),
-            BeforeStart = w => w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1),
+            BeforeStart = w =>
+            {
+                // A verified cook who has seen the onboarding: the splash leads to the recipe categories.
+                w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
+                w.Store.AddUser("cook-1", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
+            },
         });
         var window = new Window { Width = 430, Height = 932, Content = world.Root };
         window.Show();
         var t = new RecipePageWorld(world, dataDir, urls, window);
+        world.Splash.Timer();
         t.Frame();
         return t;
     }
