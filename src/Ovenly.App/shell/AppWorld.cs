@@ -184,6 +184,8 @@ public sealed class AppWorld : IDisposable
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
         if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
 
+        // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
+        Survey.ZIndex = int.MaxValue;
         Shell.Panels.Children.Add(Survey);
         Shell.SurveyRequested += () => Survey.ShowHide(true);
         Shell.Login.Children.Add(Login);

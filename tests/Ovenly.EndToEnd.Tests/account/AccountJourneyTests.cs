@@ -37,6 +37,18 @@ public sealed class AccountJourneyTests
         await app.UntilAlert("Welcome.");
     }
 
+    /// <summary>Signs up through the form and confirms the address in the mailbox; returns once the app has let the user in.</summary>
+    internal static async Task SignUpVerified(AppSession app, string email, string password)
+    {
+        await SignUp(app, email, password);
+        await app.OpenVerificationLinkAsync(email);
+        // Back from the mail app: the app looks again and notices.
+        app.World.Focus.Set(false);
+        app.World.Focus.Set(true);
+        await app.UntilAlert("Welcome!");
+        await app.Until(() => !app.World.Preferences.HasKey(firebaseManager.EmailKey), "the verification stamp");
+    }
+
     [AvaloniaFact]
     public async Task Sign_up_verify_restart_delete_and_sign_up_again()
     {
