@@ -134,6 +134,32 @@ public sealed class AccountJourneyTests
         Assert.Contains(files, f => Path.GetFileName(f.f) == "preferences.json");
     }
 
+    [AvaloniaFact]
+    public async Task A_user_who_quits_before_verifying_is_brought_back_to_the_verification_panel()
+    {
+        await using var app = await AppSession.StartAsync();
+        app.Open();
+        app.PastSplash();
+        await SignUp(app, FirstEmail, FirstPassword);
+        app.Quit();
+
+        app.Open();
+        app.PastSplash();
+        Assert.Equal(SplashDecision.Verify, app.World.Splash.Decision);
+        await app.Until(() => app.World.Login.VerifyShown, "the verification panel");
+        Assert.Equal("Waiting for email verification for\n" + FirstEmail, app.World.Login.VerifyText);
+        Assert.False(app.World.Login.OverlayShown);
+        Assert.DoesNotContain(app.Alerts, a => a.StartsWith("Session Expired|", StringComparison.Ordinal));
+
+        // Confirmed in the mail app; coming back to the app lets the user in at once.
+        await app.OpenVerificationLinkAsync(FirstEmail);
+        app.World.Focus.Set(false);
+        app.World.Focus.Set(true);
+        await app.UntilAlert("Welcome!");
+        Assert.False(app.World.Login.VerifyShown);
+        Assert.Equal(dishwiseManager.CategoriesPanel, app.World.Manager.Top._whichpanel);
+    }
+
     private static string Read(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
