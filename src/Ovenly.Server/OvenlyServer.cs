@@ -25,6 +25,9 @@ public static class OvenlyServer
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // Request lines carry query strings (identity API keys, one-time codes): the framework's own request
+        // logging stays at Warning wherever the server runs, embedded or standalone, whatever a settings file says.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
         {
             ["--data"] = "Ovenly:DataDir",

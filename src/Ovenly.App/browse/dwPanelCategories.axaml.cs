@@ -1,14 +1,18 @@
 using Avalonia.Controls;
 using Avalonia.Media;
+using Ovenly.Backend;
+using Ovenly.Runtime;
 using Ovenly.Shell;
+using Ovenly.Store;
 
 namespace Ovenly.Browse;
 
 /// <summary>
 /// Panel 1: the recipe categories (the book's chapters). Also the base of every recipe list panel (recipe
 /// list, cooking times, favourites, meal planner), which share its layout: header, scrolling list, empty state.
+/// Cells arrive from outside, one <see cref="setupCell"/> per record, in display order.
 /// </summary>
-public partial class dwPanelCategories : dishwisePanel
+public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeCellList
 {
     /// <summary>Creates the panel and publishes it as <see cref="instance"/>.</summary>
     public dwPanelCategories()
@@ -16,18 +20,95 @@ public partial class dwPanelCategories : dishwisePanel
         _whichpanel = dishwiseManager.CategoriesPanel;
         if (GetType() == typeof(dwPanelCategories)) instance = this;
         InitializeComponent();
+        SearchBar.IsVisible = GetType() == typeof(dwPanelCategories);
+        SearchBar.Click += (_, _) => showSearchItemPanel();
+        RefreshEmptyState();
     }
 
     /// <summary>The panel of the running app world.</summary>
     public static dwPanelCategories? instance { get; private set; }
 
+    /// <summary>What the cells need (backend client, pictures); set when the world is wired.</summary>
+    public BrowseServices? Services { get; set; }
+
+    /// <summary>Opens the ingredient search box (<c>entersearchitem.Open</c>); set when the world is wired.</summary>
+    public Action OpenSearchBox { get; set; } = () => { };
+
+    /// <summary>The ingredient search box over the chapters (the shell's <c>_enterSearchItemPanel</c>); set when the world is wired.</summary>
+    public Shopping.entersearchitem? SearchBox { get; set; }
+
+    /// <summary>The layer over the panel where the ingredient search box sits.</summary>
+    public Panel SearchBoxLayer => SearchLayer;
+
     /// <summary>Where the list's cells go.</summary>
     public StackPanel ListPanel => ListHost;
 
-    /// <summary>Fills the panel after its opener brought it up.</summary>
+    /// <summary>The list's scrolling area.</summary>
+    public ScrollViewer _scrollrect => ListScroll;
+
+    /// <summary>Where new cells are placed.</summary>
+    public Panel _cellParent => ListHost;
+
+    /// <summary>The live cells in display order.</summary>
+    public List<recipeCell> _categoryCells { get; } = [];
+
+    /// <summary>Label lines of this list's cells: the chapter grid shows one, the recipe lists three.</summary>
+    protected virtual int CellLines => 1;
+
+    /// <summary>What tapping one of this list's cells does.</summary>
+    protected virtual CellAction CellTap => CellAction.selectRecipe;
+
+    /// <summary>Rebuilds the chapter grid: clears it, asks the backend for the chapters and scrolls to the top.</summary>
     public virtual void Setup_dwPanelCategories()
     {
+        ClearCells();
+        if (Services is { } s)
+            this.StartTask(ct => s.Db.getRecipeCategories(ct), "getRecipeCategories");
+        ScrollToTop();
     }
+
+    /// <summary>Adds one picture cell, unless the record is hidden or its id is already shown (the first one wins).</summary>
+    public void setupCell(int id, string category, string image, int order, int hidden, string serverpath, int recorder)
+    {
+        if (hidden != 0 || _categoryCells.Exists(c => c.id == id))
+            return;
+        var cell = NewCell();
+        _cellParent.Children.Add(cell);
+        cell.setupcell(id, category, image, order, serverpath, recorder);
+        _categoryCells.Add(cell);
+        RefreshEmptyState();
+    }
+
+    /// <summary>Orders the cells by name with the culture's comparison.</summary>
+    public void sortCells()
+    {
+        var sorted = _categoryCells.ToArray();
+        Array.Sort(sorted, (a, b) => CellOrder.Current.Compare(a.categoryname, b.categoryname));
+        _categoryCells.Clear();
+        _categoryCells.AddRange(sorted);
+        foreach (var cell in sorted)
+            _cellParent.Children.Remove(cell);
+        for (var i = 0; i < sorted.Length; i++)
+            _cellParent.Children.Insert(Math.Min(i, _cellParent.Children.Count), sorted[i]);
+    }
+
+    /// <summary>The search action of the chapter grid: opens the ingredient search box.</summary>
+    public void showSearchItemPanel() => OpenSearchBox();
+
+    /// <summary>A new cell of this list's kind.</summary>
+    protected recipeCell NewCell() => new(Services, CellLines, CellTap);
+
+    /// <summary>Destroys every cell (ending their picture loads) and empties the list.</summary>
+    protected void ClearCells()
+    {
+        foreach (var cell in _categoryCells)
+            cell.Destroy();
+        _categoryCells.Clear();
+        RefreshEmptyState();
+    }
+
+    /// <summary>Scrolls the list back to its top.</summary>
+    protected void ScrollToTop() => _scrollrect.Offset = new Avalonia.Vector(_scrollrect.Offset.X, 0);
 
     /// <summary>Sets the header and the empty-state texts of a list panel.</summary>
     protected void SetTexts(string title, string subtitle, string iconKey, string emptyHeading, string emptyText)

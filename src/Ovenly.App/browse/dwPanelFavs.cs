@@ -2,13 +2,13 @@ using Ovenly.Shell;
 
 namespace Ovenly.Browse;
 
-/// <summary>Panel 3: Favourites.</summary>
+/// <summary>Panel 3: the favourites, listed from the local store each time the panel opens.</summary>
 public class dwPanelFavs : dwPanelCategories
 {
     /// <summary>Creates the panel and publishes it as <see cref="instance"/>.</summary>
     public dwPanelFavs()
     {
-        _whichpanel = 3;
+        _whichpanel = dishwiseManager.FavsPanel;
         if (GetType() == typeof(dwPanelFavs)) instance = this;
         SetTexts("Favourites", "The recipes you love", "IconHeart", "No favourites yet", "Tap the heart on any recipe page and it will wait for you here.");
     }
@@ -16,8 +16,31 @@ public class dwPanelFavs : dwPanelCategories
     /// <summary>The panel of the running app world.</summary>
     public static new dwPanelFavs? instance { get; private set; }
 
-    /// <summary>Fills the panel after its opener brought it up.</summary>
+    /// <summary>Lists the favourites into this panel (<c>createFavRecords</c> of the local store); set when the world is wired.</summary>
+    public Action createFavRecords { get; set; } = () => { };
+
+    /// <summary>Deletes a favourite record (<c>deleteFavRecord</c> of the local store); set when the world is wired.</summary>
+    public Action<int> deleteFavRecord { get; set; } = _ => { };
+
+    protected override int CellLines => 3;
+
+    protected override CellAction CellTap => CellAction.gerRecipeDetails;
+
+    /// <summary>Rebuilds the list from the local store and scrolls to the top.</summary>
     public virtual void Setup_dwPanelFavs()
     {
+        ClearCells();
+        createFavRecords();
+        ScrollToTop();
+    }
+
+    /// <summary>The delete button of a cell: removes the favourite at once, without confirmation.</summary>
+    public void deleteCell(recipeCell rc)
+    {
+        var index = _categoryCells.FindIndex(c => c.id == rc.id);
+        if (index >= 0) _categoryCells.RemoveAt(index);
+        deleteFavRecord(rc.id);
+        rc.Destroy();
+        RefreshEmptyState();
     }
 }

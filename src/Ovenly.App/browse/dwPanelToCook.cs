@@ -2,13 +2,13 @@ using Ovenly.Shell;
 
 namespace Ovenly.Browse;
 
-/// <summary>Panel 7: Meal planner.</summary>
+/// <summary>Panel 7: the meal planner, listed from the local store each time the panel opens; it keeps its scroll position.</summary>
 public class dwPanelToCook : dwPanelCategories
 {
     /// <summary>Creates the panel and publishes it as <see cref="instance"/>.</summary>
     public dwPanelToCook()
     {
-        _whichpanel = 7;
+        _whichpanel = dishwiseManager.ToCookPanel;
         if (GetType() == typeof(dwPanelToCook)) instance = this;
         SetTexts("Meal planner", "What you plan to cook", "IconCalendar", "Nothing planned yet", "Recipes you put on your shopping list are filed here, so the week's cooking is in one place.");
     }
@@ -16,8 +16,30 @@ public class dwPanelToCook : dwPanelCategories
     /// <summary>The panel of the running app world.</summary>
     public static new dwPanelToCook? instance { get; private set; }
 
-    /// <summary>Fills the panel after its opener brought it up.</summary>
+    /// <summary>Lists the meal planner into this panel (<c>createToCookRecords</c> of the local store); set when the world is wired.</summary>
+    public Action createToCookRecords { get; set; } = () => { };
+
+    /// <summary>Deletes a meal-planner record (<c>deleteToCookRecord</c> of the local store); set when the world is wired.</summary>
+    public Action<int> deleteToCookRecord { get; set; } = _ => { };
+
+    protected override int CellLines => 3;
+
+    protected override CellAction CellTap => CellAction.gerRecipeDetails;
+
+    /// <summary>Rebuilds the list from the local store; the scroll position stays.</summary>
     public virtual void Setup_dwPanelToCook()
     {
+        ClearCells();
+        createToCookRecords();
+    }
+
+    /// <summary>The delete button of a cell: removes the planned recipe at once, without confirmation.</summary>
+    public void deleteCell(recipeCell rc)
+    {
+        var index = _categoryCells.FindIndex(c => c.id == rc.id);
+        if (index >= 0) _categoryCells.RemoveAt(index);
+        deleteToCookRecord(rc.id);
+        rc.Destroy();
+        RefreshEmptyState();
     }
 }

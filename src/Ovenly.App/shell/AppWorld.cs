@@ -35,6 +35,7 @@ public sealed class AppWorld : IDisposable
         Overlay = new DialogOverlay(Loop);
         UrlOpener = options.UrlOpener ?? new LauncherUrlOpener(() => TopLevel.GetTopLevel(Root));
         Reachability = options.Reachability ?? new NetworkReachability();
+        MailComposer = options.MailComposer ?? new EmlMailComposer(Paths, UrlOpener);
         _ownsHttp = options.Http is null;
         Http = options.Http ?? new HttpClient(new SocketsHttpHandler
         {
@@ -77,11 +78,17 @@ public sealed class AppWorld : IDisposable
     /// <summary>Opens web addresses and mail links.</summary>
     public IUrlOpener UrlOpener { get; }
 
+    /// <summary>The e-mail composer.</summary>
+    public IMailComposer MailComposer { get; }
+
     /// <summary>Network reachability.</summary>
     public IReachability Reachability { get; }
 
     /// <summary>The one HTTP client of the app.</summary>
     public HttpClient Http { get; }
+
+    /// <summary>The deep-link service: share links of recipes.</summary>
+    public IDeepLinkService DeepLinks { get; set; } = new RecordingDeepLinkService();
 
     /// <summary>Taps and the back key, as frames see them.</summary>
     public FrameInput Input { get; }
@@ -98,6 +105,8 @@ public sealed class AppWorld : IDisposable
     /// <summary>The backend client.</summary>
     public dwDatabseManager Backend { get; private set; } = null!;
 
+    /// <summary>Recipe pictures: the data folder's caches, else the image host.</summary>
+    public PictureLoader Pictures { get; internal set; } = null!;
     /// <summary>The platform's secure credential store (the stored password, the identity session).</summary>
     public ISecureStore SecureStore { get; private set; } = null!;
 
@@ -180,9 +189,16 @@ public sealed class AppWorld : IDisposable
             panel.RecordRestingOffsets();
         }
         Manager.SetPanels(panels);
+        if (dwPanelRecipeDetails.instance is { } recipePage)
+        {
+            recipePage.Connect(this);
+            Backend.Hooks.RecipePage = recipePage;
+        }
         Manager._onboardParent = Shell.Onboarding;
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
         if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
+
+        BrowseWiring.Attach(this);
 
         // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
         Survey.ZIndex = int.MaxValue;

@@ -15,6 +15,9 @@ public sealed record AppWorldOptions
     /// <summary>URL opening; default: the window's launcher.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>The e-mail composer; default: .eml drafts and mailto: links opened through <see cref="UrlOpener"/>.</summary>
+    public IMailComposer? MailComposer { get; init; }
+
     /// <summary>Network reachability; default: the machine's interfaces.</summary>
     public IReachability? Reachability { get; init; }
 

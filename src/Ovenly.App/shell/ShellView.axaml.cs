@@ -28,6 +28,8 @@ public partial class ShellView : UserControl
         MenuBackdrop.PointerPressed += (_, _) => ShowMenu(false);
         foreach (var item in MenuLayer.GetLogicalDescendants().OfType<Button>())
             item.Click += (_, _) => ShowMenu(false);
+        DragRouter.DefaultScrollHandler ??= sv => new ScrollRectEx(sv);
+        Router = new DragRouter(this);
     }
 
     /// <summary>Parameterless constructor for the layout previewer only.</summary>
@@ -35,6 +37,8 @@ public partial class ShellView : UserControl
     {
     }
 
+    /// <summary>Turns mouse drags into finger drags for everything on this screen.</summary>
+    public DragRouter Router { get; }
     /// <summary>Raised when the menu's "Feedback survey" entry is tapped.</summary>
     public event Action? SurveyRequested;
 

@@ -39,6 +39,7 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
         manager.HideShoppingSync = () => Backend.syncShopping.IsShown = false;
         manager.GetServerShoppingList = Backend.GetServerShoppingList;
         _world.Focus.Changed += Backend.OnApplicationFocus;
+        _world.Focus.Changed += focused => (ShoppingPanel as Shopping.dwPanelShopping)?.OnApplicationFocus(focused);
         Backend.Hooks.Account = _world.Account;
         Backend.Hooks.Login = _world.Login;
         Backend.Hooks.Survey = _world.Survey;
@@ -89,6 +90,8 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     public void CreateServerShopping() => Store.CreateServerShopping();
 
     // The shell and the backend, as the store sees them.
+    public IShoppingListView? ShoppingPanel => Manager._dwPanels[dishwiseManager.ShoppingPanel] as IShoppingListView;
+
     IList<string>? ILocalStoreHooks._categories => Manager._categories;
 
     public bool OnboardingPresent => Manager._onboard is not null;
@@ -102,6 +105,13 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     public void DeleteAllShoppingRecord() => Backend.StartTask(ct => Backend.DeleteAllShoppingRecord(ct), "DeleteAllShoppingRecord");
 
     public void CreateServerShoppingList() => Backend.StartTask(ct => Backend.CreateServerShoppingList(ct), "CreateServerShoppingList");
+
+    public void AddIngredientsToShopping() => Recipe.dwPanelRecipeDetails.instance?.AddIngredientsToShopping();
+
+    // The recipe page's keeping actions, as the shell forwards them to the store.
+    public void addToFavs(int id, string n, string im) => Store.InsertFavRecord(id, n, im);
+
+    public void addToToCook(int id, string n, string im, bool showmessage) => Store.InsertToCookRecord(id, n, im, showmessage);
 
     public void UpdateUserVerfied(string userid, string script) =>
         Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct), "UpdateUserVerfied");

@@ -40,4 +40,18 @@ public class OnboardingTests
         Assert.Null(t.Manager._onboard);
         Assert.Equal(1, t.World.Preferences.GetInt(dishwiseManager.ViewedOnboardingKey));
     }
+
+    [AvaloniaFact]
+    public void A_corrupt_preferences_file_never_stops_start_up()
+    {
+        var dir = TestWorld.NewDataDir();
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"viewedonboarding\": 1,,,");
+        using var t = TestWorld.Create(dataDir: dir);
+        t.Step();
+        Assert.IsType<OnboardingPages>(t.Manager._onboard);
+        Assert.Single(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
+        t.World.Loop.Advance(3);
+        Assert.False(t.World.Splash.IsShowing);
+        Directory.Delete(dir, recursive: true);
+    }
 }

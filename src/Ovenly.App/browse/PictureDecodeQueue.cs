@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Ovenly.Runtime;
+
+namespace Ovenly.Browse;
+
+/// <summary>
+/// Decodes pictures on the main loop a few at a time: each frame decodes queued pictures until its budget is
+/// spent (always at least one), so a list of hundreds of cells never stalls a frame with decoding.
+/// </summary>
+public sealed class PictureDecodeQueue : IDisposable
+{
+    private readonly Queue<Job> _jobs = new();
+    private readonly IDisposable _update;
+
+    /// <summary>Creates the queue on <paramref name="loop"/>.</summary>
+    public PictureDecodeQueue(MainLoop loop, TimeSpan? budget = null)
+    {
+        Budget = budget ?? TimeSpan.FromMilliseconds(6);
+        _update = loop.Update(RunFrame);
+    }
+
+    /// <summary>Decoding time allowed per frame.</summary>
+    public TimeSpan Budget { get; }
+
+    /// <summary>Pictures waiting to be decoded.</summary>
+    public int Pending => _jobs.Count;
+
+    /// <summary>Decodes <paramref name="bytes"/> on a coming frame; the task ends quietly if <paramref name="ct"/> is cancelled first.</summary>
+    public Task<DecodedPicture?> Decode(byte[] bytes, CancellationToken ct)
+    {
+        var tcs = new TaskCompletionSource<DecodedPicture?>();
+        _jobs.Enqueue(new Job(bytes, tcs, ct));
+        return tcs.Task;
+    }
+
+    private void RunFrame()
+    {
+        var clock = Stopwatch.StartNew();
+        var done = 0;
+        while (_jobs.Count > 0 && (done == 0 || clock.Elapsed < Budget))
+        {
+            var job = _jobs.Dequeue();
+            if (job.Ct.IsCancellationRequested)
+            {
+                job.Result.TrySetCanceled(job.Ct);
+                continue;
+            }
+            job.Result.TrySetResult(PictureDecoder.Decode(job.Bytes));
+            done++;
+        }
+    }
+
+    /// <summary>Stops decoding; waiting loads end.</summary>
+    public void Dispose()
+    {
+        _update.Dispose();
+        while (_jobs.Count > 0)
+            _jobs.Dequeue().Result.TrySetCanceled();
+    }
+
+    private sealed record Job(byte[] Bytes, TaskCompletionSource<DecodedPicture?> Result, CancellationToken Ct);
+}

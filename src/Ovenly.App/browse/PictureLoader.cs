@@ -1,0 +1,106 @@
+using Ovenly.Runtime;
+
+namespace Ovenly.Browse;
+
+/// <summary>
+/// Finds the picture for a list cell or the recipe page: the cached file when there is one, else one download
+/// from the image host, kept for next time. Decoding goes through the frame-budgeted queue. A download
+/// reports success or failure through <see cref="SetConnectionError"/> (the shell's <c>connectionerror</c>).
+/// A picture name that is not a plain file name is never fetched or cached: it shows not-available.
+/// </summary>
+public sealed class PictureLoader(HttpClient http, string imageHost, PictureFolder thumbs, PictureFolder images, PictureDecodeQueue decoder)
+{
+    /// <summary>Longest a picture download may take.</summary>
+    public static readonly TimeSpan TransportLimit = TimeSpan.FromSeconds(100);
+
+    /// <summary>The cached thumbnails ("thumbs").</summary>
+    public PictureFolder Thumbs { get; } = thumbs;
+
+    /// <summary>The cached full-size pictures ("images").</summary>
+    public PictureFolder Images { get; } = images;
+
+    /// <summary>Receives true when a download failed and false when one brought a picture.</summary>
+    public Action<bool> SetConnectionError { get; set; } = _ => { };
+
+    /// <summary>Picture downloads sent so far (for the benchmark and diagnostics).</summary>
+    public int Downloads { get; private set; }
+
+    /// <summary>
+    /// A cell's thumbnail <paramref name="imagename"/>, downloaded from <paramref name="serverpath"/> when not
+    /// cached. Null means not-available. A cached file must be larger than 32 pixels each way.
+    /// </summary>
+    public Task<DecodedPicture?> Thumbnail(string imagename, string serverpath, CancellationToken ct) =>
+        Load(Thumbs, imagename, serverpath, ct);
+
+    /// <summary>The recipe page's picture <paramref name="imagename"/> from "/ovenly_WIP/images/recipes".</summary>
+    public Task<DecodedPicture?> FullSize(string imagename, CancellationToken ct) =>
+        Load(Images, imagename, CellPicture.FullSizePath("/ovenly_WIP/images/recipes", imagename), ct);
+
+    private async Task<DecodedPicture?> Load(PictureFolder folder, string name, string serverpath, CancellationToken ct)
+    {
+        if (!CellPicture.IsPlainFileName(name))
+            return null;
+        if (folder.Has(name))
+        {
+            // Read at once, decode on a coming frame.
+            var cached = folder.Read(name);
+            if (cached is null)
+                return null;
+            var local = await decoder.Decode(cached, ct);
+            ct.ThrowIfCancellationRequested();
+            return local is { IsTooSmall: false } ? local : null;
+        }
+        var bytes = await Download(serverpath, ct);
+        ct.ThrowIfCancellationRequested();
+        var picture = bytes is null ? null : await decoder.Decode(bytes, ct);
+        ct.ThrowIfCancellationRequested();
+        if (picture is null)
+        {
+            SetConnectionError(true);
+            return null;
+        }
+        SetConnectionError(false);
+        folder.KeepIfAbsent(name, bytes!);
+        return picture;
+    }
+
+    private async Task<byte[]?> Download(string serverpath, CancellationToken ct)
+    {
+        Downloads++;
+        var result = await Fetch(imageHost.TrimEnd('/') + serverpath, ct)
+            .ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.ForceYielding);
+        return result;
+    }
+
+    private async Task<byte[]?> Fetch(string url, CancellationToken ct)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(TransportLimit);
+        try
+        {
+            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength > PictureFolder.MaxPictureBytes)
+                return null;
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > PictureFolder.MaxPictureBytes)
+                    return null;
+                buffer.Write(chunk, 0, read);
+            }
+            return buffer.ToArray();
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            Log.Warn("pictures", $"Picture download failed: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using Avalonia.Controls;
+using Avalonia.Interactivity;
+using Avalonia.Media;
+using Ovenly.Runtime;
+
+namespace Ovenly.Browse;
+
+/// <summary>
+/// One entry of any list: a picture and a name over one or three label lines, with the tap action of its
+/// list. It owns its picture load and the request its tap starts; destroying it ends both.
+/// </summary>
+public partial class recipeCell : UserControl, ITaskOwner
+{
+    private readonly TaskOwner _tasks = new();
+    private readonly BrowseServices? _services;
+
+    /// <summary>For the layout designer only.</summary>
+    public recipeCell() : this(null, 3, CellAction.gerRecipeDetails) { }
+
+    /// <summary>A cell with <paramref name="lines"/> label lines (1 or 3) whose tap does <paramref name="action"/>.</summary>
+    public recipeCell(BrowseServices? services, int lines, CellAction action)
+    {
+        _services = services;
+        Action = action;
+        InitializeComponent();
+        _cellTXT = lines == 1 ? [_line1] : [_line1, _line2, _line3];
+        _line2.IsVisible = _line3.IsVisible = lines != 1;
+        _button.Click += OnTap;
+    }
+
+    /// <summary>The cell's tasks: its picture load and the request of its tap.</summary>
+    public CancellationToken Lifetime => _tasks.Lifetime;
+
+    /// <summary>The label lines (1 or 3).</summary>
+    public TextBlock[] _cellTXT { get; }
+
+    /// <summary>What a tap does.</summary>
+    public CellAction Action { get; }
+
+    /// <summary>Category id, recipe id or cooking-time id, by list.</summary>
+    public int id { get; private set; }
+
+    /// <summary>The name shown; for recipe cells also the recipe's lookup key.</summary>
+    public string categoryname { get; private set; } = "";
+
+    /// <summary>The image path as the record gives it.</summary>
+    public string imagepath { get; private set; } = "";
+
+    /// <summary>The file-name part of <see cref="imagepath"/>.</summary>
+    public string imagename { get; private set; } = "";
+
+    /// <summary>The text after the first "." of <see cref="imagename"/>.</summary>
+    public string imagetype { get; private set; } = "";
+
+    /// <summary>The record's order value.</summary>
+    public int order { get; private set; }
+
+    /// <summary>The record's recipe order value.</summary>
+    public int recorder { get; private set; }
+
+    /// <summary>Path of the cell's thumbnail on the image host.</summary>
+    public string serverpath { get; private set; } = "";
+
+    /// <summary>The finished picture load, for tests and the benchmark; completed when none runs.</summary>
+    public Task PictureLoad { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Configures a picture cell and starts loading its thumbnail.</summary>
+    public void setupcell(int i, string c, string im, int o, string sp, int ro)
+    {
+        id = i;
+        categoryname = c;
+        imagepath = im;
+        imagename = CellPicture.ImageName(im);
+        imagetype = CellPicture.ImageType(imagename);
+        serverpath = CellPicture.ThumbnailPath(sp, imagename);
+        order = o;
+        recorder = ro;
+        setupHeading();
+        _rawImage.Source = _services?.Blank;
+        _arf.aspectRatio = 1;
+        if (_services is { } services)
+            PictureLoad = this.StartTask(ct => LoadPicture(services, ct), "cell picture");
+    }
+
+    /// <summary>Configures a cooking-time cell with one of the built-in group pictures.</summary>
+    public void setupcell(int i, string c, IImage? picture)
+    {
+        id = i;
+        categoryname = c;
+        setupHeading();
+        _rawImage.Source = picture ?? _services?.NotAvailable;
+        _arf.aspectRatio = 2;
+    }
+
+    /// <summary>Lays the name out over the label lines.</summary>
+    public void setupHeading()
+    {
+        if (_cellTXT.Length == 1)
+        {
+            _cellTXT[0].Text = CellLabel.OneLine(categoryname);
+            return;
+        }
+        var (line1, line2, line3) = CellLabel.ThreeLines(categoryname);
+        _cellTXT[0].Text = line1;
+        // The second line starts with a line break in the text; the card's own line gives the break here.
+        _cellTXT[1].Text = line2.TrimStart('\n');
+        _cellTXT[1].IsVisible = line2.Length > 1;
+        _cellTXT[2].Text = line3 ?? "";
+        _cellTXT[2].IsVisible = line3 is not null;
+    }
+
+    /// <summary>A category cell's tap: the chapter's recipes, or the cooking-time groups for "Cooking Time".</summary>
+    public void selectRecipe()
+    {
+        if (_services is not { } s) return;
+        s.SetRecipeListTitle(categoryname.ToUpperInvariant());
+        _tasks.StopAllTasks();
+        if (categoryname == "Cooking Time")
+            this.StartTask(ct => s.Db.getCookingTimes(ct), "getCookingTimes");
+        else
+            this.StartTask(ct => s.Db.getRecipes(id, "/getRecipesCatListOrder.php", ct), "getRecipes");
+    }
+
+    /// <summary>A cooking-time cell's tap: the group's recipes.</summary>
+    public void selectRecipeByTime()
+    {
+        if (_services is not { } s) return;
+        s.SetRecipeListTitle(categoryname.ToUpperInvariant());
+        this.StartTask(ct => s.Db.getRecipes(id, "/getRecipesByTime.php", ct), "getRecipes");
+    }
+
+    /// <summary>A recipe cell's tap: the recipe page.</summary>
+    public void gerRecipeDetails()
+    {
+        if (_services is not { } s) return;
+        this.StartTask(ct => s.Db.getRecipeDetails(categoryname, true, "", ct), "getRecipeDetails");
+    }
+
+    /// <summary>Ends the cell's tasks and takes it off the screen.</summary>
+    public void Destroy()
+    {
+        _tasks.Destroy();
+        if (Parent is Panel panel)
+            panel.Children.Remove(this);
+    }
+
+    private async Task LoadPicture(BrowseServices services, CancellationToken ct)
+    {
+        var picture = await services.Pictures.Thumbnail(imagename, serverpath, ct);
+        ct.ThrowIfCancellationRequested();
+        _rawImage.Source = picture is null ? services.NotAvailable : picture.Bitmap;
+        _arf.aspectRatio = picture?.AspectRatio ?? 1;
+    }
+
+    private void OnTap(object? sender, RoutedEventArgs e)
+    {
+        switch (Action)
+        {
+            case CellAction.selectRecipe: selectRecipe(); break;
+            case CellAction.selectRecipeByTime: selectRecipeByTime(); break;
+            default: gerRecipeDetails(); break;
+        }
+    }
+}

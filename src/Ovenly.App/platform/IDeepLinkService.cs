@@ -1,0 +1,14 @@
+namespace Ovenly.Platform;
+
+/// <summary>
+/// The hosted deep-link service as the app relies on it: make the short share link of a recipe, and hand it
+/// over when it is ready. Completions are posted onto the main loop before <see cref="LinkMade"/> is raised.
+/// </summary>
+public interface IDeepLinkService
+{
+    /// <summary>Starts making the share link of recipe <paramref name="id"/> (decimal text) with its picture and name.</summary>
+    void GetLink(string id, string image, string name);
+
+    /// <summary>Raised on the main loop with the recipe id and its short link once the link was made.</summary>
+    event Action<string, string>? LinkMade;
+}

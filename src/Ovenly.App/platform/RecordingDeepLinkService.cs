@@ -1,0 +1,23 @@
+namespace Ovenly.Platform;
+
+/// <summary>
+/// The desktop deep-link service until sharing makes real links: it keeps every request and makes no link,
+/// so nothing leaves the machine and sharing sees no link yet.
+/// </summary>
+public sealed class RecordingDeepLinkService : IDeepLinkService
+{
+    private readonly List<DeepLinkRequest> _requests = [];
+
+    /// <summary>Every request so far, oldest first.</summary>
+    public IReadOnlyList<DeepLinkRequest> Requests => _requests;
+
+    /// <inheritdoc />
+    public event Action<string, string>? LinkMade
+    {
+        add { }
+        remove { }
+    }
+
+    /// <inheritdoc />
+    public void GetLink(string id, string image, string name) => _requests.Add(new DeepLinkRequest(id, image, name));
+}

@@ -1,0 +1,102 @@
+using Avalonia.Controls;
+using Avalonia.Threading;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Recipe;
+using Ovenly.Shell;
+
+namespace Ovenly.Tests.Recipe;
+
+/// <summary>
+/// The whole app world against the reference backend, in a data folder of its own, shown in a headless window
+/// at phone size. Recipes open the way a recipe cell opens them: through the shell's by-name fetch.
+/// </summary>
+internal sealed class RecipePageWorld : IDisposable
+{
+    private RecipePageWorld(AppWorld world, string dataDir, RecordingUrlOpener urls, Window window)
+    {
+        World = world;
+        DataDir = dataDir;
+        Urls = urls;
+        Window = window;
+    }
+
+    public AppWorld World { get; }
+    public string DataDir { get; }
+    public RecordingUrlOpener Urls { get; }
+    public Window Window { get; }
+    public dwPanelRecipeDetails Page => dwPanelRecipeDetails.instance!;
+    public DialogOverlay Dialogs => World.Overlay;
+    public RecordingDeepLinkService DeepLinks => (RecordingDeepLinkService)World.DeepLinks;
+    public int[] Stack => World.Manager._activePanels.Select(p => p._whichpanel).ToArray();
+
+    public static RecipePageWorld Create(RecipeServer server, HttpMessageHandler? http = null, string? dataDir = null)
+    {
+        dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-recipe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var urls = new RecordingUrlOpener();
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = dataDir,
+            Config = OvenlyConfig.ForServer(server.BaseAddress, RecipeServer.Key),
+            UrlOpener = urls,
+            Reachability = new FixedReachability(true),
+            Http = http is null ? null : new HttpClient(http),
+            BeforeStart = w => w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1),
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        var t = new RecipePageWorld(world, dataDir, urls, window);
+        t.Frame();
+        return t;
+    }
+
+    /// <summary>One frame of the loop, then the UI thread's queued work.</summary>
+    public void Frame()
+    {
+        World.Loop.Step();
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; answers from the server arrive meanwhile.</summary>
+    public void RunUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"Gave up waiting for {what}. Dialog: {Dialogs.CurrentTitle} / {Dialogs.CurrentMessage}");
+            Frame();
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Opens a recipe as a recipe cell does, and waits until its page was set up and its shop categories arrived.</summary>
+    public dwPanelRecipeDetails Open(string name)
+    {
+        World.Manager.getRecipeDetails(name, true, "");
+        return WaitForPage(name);
+    }
+
+    /// <summary>Waits until the page shows <paramref name="name"/> with every shop category filled in.</summary>
+    public dwPanelRecipeDetails WaitForPage(string name)
+    {
+        RunUntil(() => Page._recipename == name && !Page.settingup
+            && Page.recipeingredients.All(e => e.category.Length > 0), $"the page of {name}");
+        return Page;
+    }
+
+    /// <summary>The texts of the ingredient container, headings and rows, in screen order.</summary>
+    public string[] IngredientTexts() =>
+        Page._ingredients.Concat(Page._ingredientHeadings)
+            .OrderBy(b => ((Panel)b.Parent!).Children.IndexOf(b))
+            .Select(b => (Page._ingredientHeadings.Contains(b) ? "# " : "") + b.Text)
+            .ToArray();
+
+    public void Dispose()
+    {
+        Window.Close();
+        World.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

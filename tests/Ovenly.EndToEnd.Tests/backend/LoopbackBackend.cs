@@ -1,0 +1,77 @@
+using Ovenly.Backend;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Runtime;
+using Ovenly.Server;
+
+namespace Ovenly.Tests.Backend;
+
+/// <summary>
+/// A backend client on a hand-driven main loop, talking real HTTP to a reference server on loopback with its
+/// own data folder. The dialogs are recorded because the real overlay needs a window.
+/// </summary>
+public sealed class LoopbackBackend : IAsyncDisposable, IDialogs, IReachability
+{
+    public const string Key = "e2e-key-0123456789-abcdefghijklmnopqrstuvwxyzABCDEF";
+
+    private LoopbackBackend(RunningServer server, string dataDir)
+    {
+        Server = server;
+        DataDir = dataDir;
+        Loop = new MainLoop();
+        Loop.MakeCurrent();
+        Http = dwDatabseManager.CreateSharedHttpClient();
+        Db = new dwDatabseManager(OvenlyConfig.ForServer(server.BaseAddress, Key), Http, this, this, Hooks.ToHooks());
+    }
+
+    public RunningServer Server { get; }
+    public string DataDir { get; }
+    public MainLoop Loop { get; }
+    public HttpClient Http { get; }
+    public ContractHooks Hooks { get; } = new();
+    public dwDatabseManager Db { get; }
+    public TaskOwner Owner { get; } = new();
+    public List<(string Title, string Message, string Button)> Alerts { get; } = [];
+    public bool IsReachable => true;
+
+    public static async Task<LoopbackBackend> StartAsync()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-backend", Guid.NewGuid().ToString("N"));
+        var server = await OvenlyServer.StartAsync(o => { o.DataDir = dataDir; o.AccessKey = Key; });
+        return new LoopbackBackend(server, dataDir);
+    }
+
+    /// <summary>Starts a request as a panel would and steps the loop until it has handled its answer.</summary>
+    public void Run(Func<dwDatabseManager, CancellationToken, Task> request)
+    {
+        Loop.MakeCurrent();
+        var task = Owner.StartTask(ct => request(Db, ct));
+        StepUntil(() => task.IsCompleted);
+    }
+
+    /// <summary>Steps the loop whenever work is queued for it, until <paramref name="done"/> (at most 30 s of waiting for the network).</summary>
+    public void StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            // Blocks until the network posts an answer onto the loop; the loop is stepped only when there is work.
+            if (!SpinWait.SpinUntil(() => Loop.Context.Pending > 0 || done(), deadline - DateTime.UtcNow))
+                throw new TimeoutException("The backend did not answer.");
+            Loop.Step();
+        }
+    }
+
+    public void Alert(string title, string message, string button, Action? closed = null) => Alerts.Add((title, message, button));
+    public void Confirm(string title, string message, string yes, string no, Action<bool> answered) => Alerts.Add((title, message, yes));
+    public void Choose(string title, string message, IReadOnlyList<string> buttons, Action<int> chosen) => Alerts.Add((title, message, ""));
+
+    public async ValueTask DisposeAsync()
+    {
+        Owner.Destroy();
+        Db.Destroy();
+        Http.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
