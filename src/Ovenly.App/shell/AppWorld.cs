@@ -200,6 +200,8 @@ public sealed class AppWorld : IDisposable
 
         BrowseWiring.Attach(this);
 
+        // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
+        Survey.ZIndex = int.MaxValue;
         Shell.Panels.Children.Add(Survey);
         Shell.SurveyRequested += () => Survey.ShowHide(true);
         Shell.Login.Children.Add(Login);

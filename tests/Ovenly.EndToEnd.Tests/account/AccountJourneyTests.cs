@@ -37,6 +37,18 @@ public sealed class AccountJourneyTests
         await app.UntilAlert("Welcome.");
     }
 
+    /// <summary>Signs up through the form and confirms the address in the mailbox; returns once the app has let the user in.</summary>
+    internal static async Task SignUpVerified(AppSession app, string email, string password)
+    {
+        await SignUp(app, email, password);
+        await app.OpenVerificationLinkAsync(email);
+        // Back from the mail app: the app looks again and notices.
+        app.World.Focus.Set(false);
+        app.World.Focus.Set(true);
+        await app.UntilAlert("Welcome!");
+        await app.Until(() => !app.World.Preferences.HasKey(firebaseManager.EmailKey), "the verification stamp");
+    }
+
     [AvaloniaFact]
     public async Task Sign_up_verify_restart_delete_and_sign_up_again()
     {
@@ -120,6 +132,32 @@ public sealed class AccountJourneyTests
             Assert.DoesNotContain(app.Alerts, a => a.Contains(secret, StringComparison.Ordinal));
         }
         Assert.Contains(files, f => Path.GetFileName(f.f) == "preferences.json");
+    }
+
+    [AvaloniaFact]
+    public async Task A_user_who_quits_before_verifying_is_brought_back_to_the_verification_panel()
+    {
+        await using var app = await AppSession.StartAsync();
+        app.Open();
+        app.PastSplash();
+        await SignUp(app, FirstEmail, FirstPassword);
+        app.Quit();
+
+        app.Open();
+        app.PastSplash();
+        Assert.Equal(SplashDecision.Verify, app.World.Splash.Decision);
+        await app.Until(() => app.World.Login.VerifyShown, "the verification panel");
+        Assert.Equal("Waiting for email verification for\n" + FirstEmail, app.World.Login.VerifyText);
+        Assert.False(app.World.Login.OverlayShown);
+        Assert.DoesNotContain(app.Alerts, a => a.StartsWith("Session Expired|", StringComparison.Ordinal));
+
+        // Confirmed in the mail app; coming back to the app lets the user in at once.
+        await app.OpenVerificationLinkAsync(FirstEmail);
+        app.World.Focus.Set(false);
+        app.World.Focus.Set(true);
+        await app.UntilAlert("Welcome!");
+        Assert.False(app.World.Login.VerifyShown);
+        Assert.Equal(dishwiseManager.CategoriesPanel, app.World.Manager.Top._whichpanel);
     }
 
     private static string Read(string path)
