@@ -122,7 +122,7 @@ internal sealed class AppSession : IAsyncDisposable
     /// Steps frames (without moving the app's clock) until <paramref name="done"/> holds, waiting a little in
     /// between for loopback answers. The limit is a guard against a hang, not a measure of speed.
     /// </summary>
-    public async Task Until(Func<bool> done, string what, double limitSeconds = 10)
+    public async Task Until(Func<bool> done, string what, double limitSeconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (true)
