@@ -82,6 +82,7 @@ public static class BrowseBench
         {
             Chapters(world, window, runs);
             var recipes = dwPanelRecipes.instance!;
+            var before = WorkingSet();
             Console.WriteLine();
             Console.WriteLine($"recipe list of {records.Count}, ms        first visit (downloads)   later visits (cached), median of {runs}");
             var first = OpenList(world, window, recipes, records);
@@ -97,7 +98,7 @@ public static class BrowseBench
             Console.WriteLine($"  ... and first frame rendered           {Samples.Ms(first.FirstFrame.TotalMilliseconds),8}   {Samples.Ms(laterFrame.Median),8}");
             Console.WriteLine($"  every thumbnail shown                  {Samples.Ms(first.Pictures.TotalMilliseconds),8}   {Samples.Ms(laterPictures.Median),8}");
             Console.WriteLine($"  picture downloads (app side)           {first.Downloads,8}   {0,8}");
-            Memory(recipes);
+            Memory(recipes, before);
             Scroll(world, window, recipes, frames);
         }
         finally
@@ -151,15 +152,23 @@ public static class BrowseBench
         return new Timing(laidOut, firstFrame, clock.Elapsed, world.Pictures.Downloads - downloads);
     }
 
-    private static void Memory(dwPanelRecipes recipes)
+    private static long WorkingSet()
     {
         for (var i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
         using var process = Process.GetCurrentProcess();
         process.Refresh();
+        return process.WorkingSet64;
+    }
+
+    private static void Memory(dwPanelRecipes recipes, long before)
+    {
+        var after = WorkingSet();
         var bitmaps = recipes._categoryCells.Select(c => c._rawImage.Source).OfType<Bitmap>().Distinct().ToList();
         Console.WriteLine();
         Console.WriteLine($"memory with the list of {recipes._categoryCells.Count} open and its thumbnails shown");
-        Console.WriteLine($"  process working set                    {process.WorkingSet64 / 1048576.0,8:0} MB");
+        Console.WriteLine($"  process working set (app and the in-process server)  {after / 1048576.0,8:0} MB");
+        Console.WriteLine($"  ... before the list was first opened   {before / 1048576.0,8:0} MB");
+        Console.WriteLine($"  growth: the list, its cells and thumbnails {(after - before) / 1048576.0,8:0} MB");
         Console.WriteLine($"  managed heap                           {GC.GetTotalMemory(false) / 1048576.0,8:0} MB");
         Console.WriteLine($"  decoded thumbnails held                {bitmaps.Count,8} ({bitmaps.Sum(b => (long)b.PixelSize.Width * b.PixelSize.Height * 4) / 1048576.0:0} MB of pixels)");
     }

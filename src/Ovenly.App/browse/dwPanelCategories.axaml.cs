@@ -40,8 +40,8 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
     /// <summary>The layer over the panel where the ingredient search box sits.</summary>
     public Panel SearchBoxLayer => SearchLayer;
 
-    /// <summary>Where the list's cells go.</summary>
-    public StackPanel ListPanel => ListHost;
+    /// <summary>Where the list's cells go: every cell is a child, only those near the visible part are on screen.</summary>
+    public CellStack ListPanel => ListHost;
 
     /// <summary>The list's scrolling area.</summary>
     public ScrollViewer _scrollrect => ListScroll;
