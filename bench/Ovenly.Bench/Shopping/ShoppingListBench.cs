@@ -103,7 +103,7 @@ public static class ShoppingListBench
         }
 
         // OVENLY_BENCH_PARTS=1 prints where a rebuild's time goes: the store's reads (a second pass, whose rows the
-        // panel only absorbs), creating the row controls, and the layout pass.
+        // panel only absorbs), the layout pass, and how many entries the list put on screen.
         if (Environment.GetEnvironmentVariable("OVENLY_BENCH_PARTS") == "1")
         {
             ResetList(world, 300);
@@ -118,10 +118,8 @@ public static class ShoppingListBench
                 c.Restart();
                 foreach (var n in world.Manager._categories) world.Store.getShoppingRecord(n);
                 var sql = c.Elapsed.TotalMilliseconds;
-                c.Restart();
-                for (var k = 0; k < 300; k++) _ = new ingredient();
-                var rowsNew = c.Elapsed.TotalMilliseconds;
-                Console.WriteLine($"  parts (ms): rebuild {setup:F1}, of which store reads about {sql:F1}; creating 300 rows alone {rowsNew:F1}; layout pass {lay:F1}");
+                var onScreen = panel.ListView.GetRealizedContainers().Count();
+                Console.WriteLine($"  parts (ms): rebuild {setup:F1}, of which store reads about {sql:F1}; layout pass {lay:F1}; {onScreen} of {panel.ListContainer.Count} entries on screen");
                 world.Loop.Step();
             }
         }

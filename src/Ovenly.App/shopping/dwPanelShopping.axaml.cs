@@ -1,3 +1,4 @@
+using Avalonia;
 using Avalonia.Controls;
 using Ovenly.Backend;
 using Ovenly.Platform;
@@ -16,7 +17,9 @@ namespace Ovenly.Shopping;
 /// </summary>
 /// <remarks>
 /// Headings and rows are siblings in one vertical container (<see cref="ListContainer"/>): a heading is followed
-/// directly by its rows, so the container's order is the order on screen.
+/// directly by its rows, so the container's order is the order on screen. Headings and rows are plain records;
+/// the list on screen draws only those near its visible part, on views it recycles while scrolling, so a
+/// rebuild costs the same for a list of 30 rows as for one of 300.
 /// </remarks>
 public partial class dwPanelShopping : dishwisePanel, IShoppingListView
 {
@@ -31,6 +34,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         _whichpanel = 2;
         if (GetType() == typeof(dwPanelShopping)) instance = this;
         InitializeComponent();
+        _list.ItemsSource = ListContainer;
         EntrySheet.IsVisible = false;
         AddButton.Click += (_, _) => showEnterItem();
         DeleteCrossedButton.Click += (_, _) => pressedDeleteCrossed();
@@ -66,7 +70,13 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     public ComboBox _categoryList => _enteritem._categoryDD;
 
     /// <summary>The container of headings and rows, in screen order.</summary>
-    public StackPanel ListContainer => _list;
+    public ShoppingListEntries ListContainer { get; } = [];
+
+    /// <summary>The list on screen, which draws the entries of <see cref="ListContainer"/> near its visible part.</summary>
+    public ItemsControl ListView => _list;
+
+    /// <summary>The scroll view around the list.</summary>
+    public ScrollViewer ListScroll => _scroll;
 
     /// <summary>Whether the entry form is open.</summary>
     public bool IsEntryOpen => EntrySheet.IsVisible;
@@ -104,7 +114,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
             IsVisible = true,
         };
         _slcategoryies.Add(heading);
-        _list.Children.Add(heading);
+        ListContainer.Add(heading);
         _currentCategory = heading;
     }
 
@@ -126,7 +136,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         var row = new ingredient { item = item, state = state, category = _currentCategory?._categoryID ?? 0, Backend = BackendOrNull };
         row.id.Add(id);
         Absorb(row, type, optional, name, recipeid, value, plural);
-        _list.Children.Add(row);
+        ListContainer.Add(row);
         _ingredients.Add(row);
         _currentCategory?._ingredients.Add(row);
     }
@@ -154,7 +164,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     public void clearShoppingList()
     {
         // One clear of the container, not one removal per row: removals one by one shift the rest each time.
-        _list.Children.Clear();
+        ListContainer.Clear();
         foreach (var heading in _slcategoryies) heading.Destroy();
         _slcategoryies.Clear();
         foreach (var row in _ingredients) row.Destroy();
@@ -208,9 +218,8 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         turnOnIngredient(_ingredients.Count - 1);
         if (heading._ingredients.Count > 0 && ReferenceEquals(heading._ingredients[^1], row))
         {
-            var position = _list.Children.IndexOf(heading) + heading._ingredients.Count;
-            _list.Children.Remove(row);
-            _list.Children.Insert(Math.Min(position, _list.Children.Count), row);
+            var position = ListContainer.IndexOf(heading) + heading._ingredients.Count;
+            ListContainer.Move(ListContainer.IndexOf(row), Math.Min(position, ListContainer.Count - 1));
         }
         if (BackendOrNull is { } backend)
             this.StartTask(ct => backend.InsertShoppingRecord(item, -1, 0, "", "", text, "", selected, ct), nameof(dwDatabseManager.InsertShoppingRecord));
@@ -290,6 +299,17 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     public void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus && _active) SyncShopping();
+    }
+
+    /// <inheritdoc />
+    protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)
+    {
+        base.OnPropertyChanged(change);
+        // The list puts on screen the rows inside its visible part, which it learns at the end of a layout pass. The
+        // slide that brings the panel on screen moves it without one, so without this the list would still show
+        // the one row it had off screen when the slide ends. Queuing a pass per step of the slide is cheap: nothing
+        // is measured again unless the visible part changed.
+        if (change.Property == RenderTransformProperty) _list?.InvalidateArrange();
     }
 
     private static IReadOnlyList<string> CategoryNames => Manager?._categories ?? ["Other"];

@@ -65,6 +65,22 @@ internal sealed class ShoppingWorld : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Lets taps reach the panels: runs the start-up frame, closes the onboarding pages it shows, and stops and
+    /// hides the splash (these worlds have no user, so the splash's own decision, taken at the first tap, would
+    /// show the login screen). The page's slide is switched off: it runs on the wall clock, and the page must be
+    /// where a tap is aimed.
+    /// </summary>
+    public ShoppingWorld ReadyForTaps()
+    {
+        Panel.Transitions = null;
+        Step();
+        World.Manager.ExitOnBoarding();
+        World.Splash.Stop();
+        World.Splash.IsVisible = false;
+        return this;
+    }
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++) World.Loop.Step();
@@ -85,7 +101,7 @@ internal sealed class ShoppingWorld : IDisposable
 
     /// <summary>What the list shows, top to bottom: "# CAPTION" for a visible heading, the text for a visible row.</summary>
     public List<string> Screen() =>
-        Panel.ListContainer.Children.Where(c => c.IsVisible).Select(c => c switch
+        Panel.ListContainer.Where(c => c.IsVisible).Select(c => c switch
         {
             categoryItem h => "# " + h._category,
             ingredient r => r.Text,

@@ -16,12 +16,13 @@ public sealed class StruckRowRenderingTests
     public void A_crossed_out_row_is_drawn_with_one_unbroken_line_through_its_text_and_spaces(bool crossedOut)
     {
         var row = new ingredient { UnstruckText = "2 cups of sugar", Text = "2 cups of sugar", IsVisible = true };
-        var window = new Window { Width = 430, Height = 120, Content = row };
+        var view = new ShoppingRowView { DataContext = row };
+        var window = new Window { Width = 430, Height = 120, Content = view };
         window.Show();
         row.SetCrossedOut(crossedOut);
         Assert.Equal(crossedOut ? StrikeThroughText.StrikeThrough("2 cups of sugar") : "2 cups of sugar", row.Text);
 
-        var label = row.GetVisualDescendants().OfType<TextBlock>().Single(t => t.Name == "_ingredient");
+        var label = view.GetVisualDescendants().OfType<TextBlock>().Single(t => t.Name == "_ingredient");
         using var frame = Capture(window);
         var origin = label.TranslatePoint(new Point(0, 0), window)!.Value;
         var area = new PixelRect((int)origin.X, (int)origin.Y, (int)label.Bounds.Width, (int)label.Bounds.Height);

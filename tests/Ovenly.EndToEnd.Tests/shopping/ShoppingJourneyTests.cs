@@ -159,7 +159,7 @@ public sealed class ShoppingJourneyTests
             .Select(r => $"{r.id} {r.recipeid}/{r.item}:{r.state} {r.value} {r.type} {r.name} [{r.category}]").ToList();
 
     private static List<string> Screen(dwPanelShopping panel) =>
-        panel.ListContainer.Children.Where(c => c.IsVisible).Select(c => c switch
+        panel.ListContainer.Where(c => c.IsVisible).Select(c => c switch
         {
             categoryItem h => "# " + h._category,
             ingredient r => r.Text,

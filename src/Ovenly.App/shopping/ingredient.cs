@@ -1,4 +1,3 @@
-using Avalonia.Controls;
 using Ovenly.Backend;
 using Ovenly.Runtime;
 
@@ -11,16 +10,21 @@ namespace Ovenly.Shopping;
 /// through the backend client's shopping tasks, which belong to this row: destroying the row drops the state
 /// writes still waiting for their frame.
 /// </summary>
-public partial class ingredient : UserControl, ITaskOwner
+/// <remarks>
+/// The row is the list's record of one item; what is drawn of it is a <see cref="ShoppingRowView"/>, made only
+/// while the row is near the visible part of the list. <see cref="IsCrossedOut"/> is the cross-out toggle: the
+/// view shows it and passes the user's taps to <see cref="SetCrossedOut"/>.
+/// </remarks>
+public sealed class ingredient : ShoppingListEntry, ITaskOwner
 {
     private readonly TaskOwner _tasks = new();
+    private string _text = "";
+    private bool _crossedOut;
 
     /// <summary>Creates an empty, hidden row.</summary>
     public ingredient()
     {
-        InitializeComponent();
         IsVisible = false;
-        _crossOutTGL.IsCheckedChanged += (_, _) => pressedToggle();
     }
 
     /// <summary>The <c>_categoryID</c> of the heading the row was created under.</summary>
@@ -59,12 +63,12 @@ public partial class ingredient : UserControl, ITaskOwner
     /// <summary>The visible text.</summary>
     public string Text
     {
-        get => _ingredient.Text ?? "";
-        set => _ingredient.Text = value;
+        get => _text;
+        set => Set(ref _text, value);
     }
 
     /// <summary>Whether the cross-out toggle is on.</summary>
-    public bool IsCrossedOut => _crossOutTGL.IsChecked == true;
+    public bool IsCrossedOut => _crossedOut;
 
     /// <summary>True once the row was destroyed.</summary>
     public bool IsDestroyed => _tasks.IsDestroyed;
@@ -73,10 +77,15 @@ public partial class ingredient : UserControl, ITaskOwner
     public CancellationToken Lifetime => _tasks.Lifetime;
 
     /// <summary>Flips the cross-out toggle (which runs <see cref="pressedToggle"/>).</summary>
-    public void toggleToggle() => _crossOutTGL.IsChecked = !IsCrossedOut;
+    public void toggleToggle() => SetCrossedOut(!IsCrossedOut);
 
     /// <summary>Switches the cross-out toggle on or off (which runs <see cref="pressedToggle"/> when it changes).</summary>
-    public void SetCrossedOut(bool on) => _crossOutTGL.IsChecked = on;
+    public void SetCrossedOut(bool on)
+    {
+        if (_crossedOut == on) return;
+        Set(ref _crossedOut, on, nameof(IsCrossedOut));
+        pressedToggle();
+    }
 
     /// <summary>
     /// Runs on every change of the toggle: the state and the visible text follow it, and each table row of the
@@ -132,7 +141,7 @@ public partial class ingredient : UserControl, ITaskOwner
     public void Destroy()
     {
         _tasks.Destroy();
-        (Parent as Panel)?.Children.Remove(this);
+        RemoveFromContainer();
     }
 
     /// <summary>The backend client whose shopping tasks write this row's changes; the panel sets it.</summary>

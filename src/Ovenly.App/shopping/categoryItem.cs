@@ -1,15 +1,9 @@
-using Avalonia.Controls;
-
 namespace Ovenly.Shopping;
 
 /// <summary>One shop-category heading of the shopping list; its rows follow it in the list container.</summary>
-public partial class categoryItem : UserControl
+public sealed class categoryItem : ShoppingListEntry
 {
-    /// <summary>Creates an empty heading.</summary>
-    public categoryItem()
-    {
-        InitializeComponent();
-    }
+    private string _caption = "";
 
     /// <summary>The shop category id, 0 when the category list has none for this name.</summary>
     public int _categoryID { get; set; }
@@ -17,8 +11,8 @@ public partial class categoryItem : UserControl
     /// <summary>The caption: the category name in capitals.</summary>
     public string _category
     {
-        get => _captionTXT.Text ?? "";
-        set => _captionTXT.Text = value;
+        get => _caption;
+        set => Set(ref _caption, value);
     }
 
     /// <summary>The rows under this heading, in creation order.</summary>
@@ -31,6 +25,6 @@ public partial class categoryItem : UserControl
     public void Destroy()
     {
         IsDestroyed = true;
-        (Parent as Panel)?.Children.Remove(this);
+        RemoveFromContainer();
     }
 }
