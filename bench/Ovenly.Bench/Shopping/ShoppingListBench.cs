@@ -77,6 +77,9 @@ public static class ShoppingListBench
         world.Splash.Timer();
         world.Loop.Step();
         var panel = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
+        // The panels' slide runs on the wall clock; without it the page is in place at once, so the layout pass
+        // timed is the one that puts the rows of the visible part on screen, as at the end of the slide.
+        foreach (var p in world.Manager._dwPanels) p.Transitions = null;
 
         Console.WriteLine($"  {runs} timed runs each after 5 warm-up runs; laid out = until the page's layout pass ends, drawn = until its frame is rendered");
         foreach (var existing in new[] { 0, 275 })
@@ -95,6 +98,8 @@ public static class ShoppingListBench
                 var frame = clock.Elapsed;
                 if (world.Manager.Top != panel || panel._ingredients.Count != existing + 25)
                     throw new InvalidOperationException($"The shopping page did not show the recipe ({panel._ingredients.Count} rows).");
+                if (panel.ListView.GetRealizedContainers().Count() < 10)
+                    throw new InvalidOperationException("The shopping page's visible part was not filled.");
                 if (run < 0) continue;
                 laidOut.Add(layout);
                 drawn.Add(frame);
@@ -136,7 +141,7 @@ public static class ShoppingListBench
                 var layout = clock.Elapsed;
                 window.CaptureRenderedFrame()?.Dispose();
                 var frame = clock.Elapsed;
-                if (panel._ingredients.Count != 300)
+                if (panel._ingredients.Count != 300 || panel.ListView.GetRealizedContainers().Count() < 10)
                     throw new InvalidOperationException($"The rebuild showed {panel._ingredients.Count} rows.");
                 world.Loop.Step();
                 if (run < 0) continue;
