@@ -57,6 +57,9 @@ public partial class ShellView : UserControl
     /// <summary>Where the dialog overlay is placed.</summary>
     public Panel Dialogs => DialogLayer;
 
+    /// <summary>The shopping sync indicator on the tab bar's shopping tab; hidden until shown.</summary>
+    public Control ShoppingSyncElement => ShoppingSync;
+
     /// <summary>True while the menu sheet shows.</summary>
     public bool IsMenuShowing => MenuLayer.IsVisible;
 

@@ -36,6 +36,7 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
         manager.LoadDynamicLinkRecipe = Backend.LoadDynamicLinkRecipe;
         manager.InternetError = Backend.InternetError;
         manager.ResetLoadRecipePage = () => Backend.loadRecipePage = true;
+        Backend.syncShopping = _world.Add(new SyncIndicator(_world.Shell.ShoppingSyncElement, _world.Loop));
         manager.HideShoppingSync = () => Backend.syncShopping.IsShown = false;
         manager.GetServerShoppingList = Backend.GetServerShoppingList;
         _world.Focus.Changed += Backend.OnApplicationFocus;
