@@ -13,6 +13,7 @@ public static class Program
     {
         ["server-start"] = ("first and second start time of the reference backend", ServerStartBench.RunAsync),
         ["server-catalogue"] = ("latency of the catalogue scripts with --synthetic-recipes 5000", CatalogueLatencyBench.RunAsync),
+        ["recipe-page"] = ("tap on a recipe cell until the recipe page is laid out; --screenshot PATH", Recipe.RecipePageBench.RunAsync),
         ["scan-eval"] = ("recognition quality and speed of the scan API on generated shots", ScanEvaluation.RunAsync),
     };
 
