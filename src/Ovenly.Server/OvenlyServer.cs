@@ -42,6 +42,8 @@ public static class OvenlyServer
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         Directory.CreateDirectory(options.DataDir);
         app.InitialiseServerServices();
+        if (options.OnRequest is { } onRequest)
+            app.Use((context, next) => { onRequest(context); return next(context); });
 
         var api = app.MapGroup(ApiBase);
         api.MapCatalogueApi();

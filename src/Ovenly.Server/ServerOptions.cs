@@ -43,6 +43,12 @@ public sealed class ServerOptions
     /// <summary>Sliding window over which failed sign-ins are counted.</summary>
     public TimeSpan IdentitySignInFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>
+    /// Sees every request before it is handled (tests count what reached the server); null for none. Runs on
+    /// the server's threads, so it must be thread-safe and quick.
+    /// </summary>
+    public Action<Microsoft.AspNetCore.Http.HttpContext>? OnRequest { get; set; }
+
     /// <summary>Clock of the identity stand-in (token and code expiry, rate-limit windows); tests move it by hand.</summary>
     public TimeProvider IdentityClock { get; set; } = TimeProvider.System;
 }

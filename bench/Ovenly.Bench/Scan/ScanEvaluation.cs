@@ -13,7 +13,8 @@ namespace Ovenly.Bench.Scan;
 /// Recognition quality of the scan API on generated shots: book pictures are drawn into a folder, the
 /// reference server indexes them, and each shot (a window capture with the distorted picture in its
 /// preview) is uploaded and searched with the app's combined search over loopback.
-/// Options: --pictures N (60), --shots N (240), --seed N (1), --keep (keep the folder and the shots).
+/// Options: --pictures N (60), --shots N (240), --seed N (1), --wide (4:3 pictures), --keep (keep the folder
+/// and the shots as PNG), --explain (for each wrong answer: the server's nearest thumbnails and regions).
 /// </summary>
 public static class ScanEvaluation
 {
@@ -24,6 +25,7 @@ public static class ScanEvaluation
         var shots = Option(args, "--shots", 240);
         var seed = Option(args, "--seed", 1);
         var keep = args.Contains("--keep");
+        var height = args.Contains("--wide") ? 480 : 640; // --wide: 4:3 pictures, shot in the square preview with paper above and below
         var root = Path.Combine(Path.GetTempPath(), "ovenly-scan-eval-" + Guid.NewGuid().ToString("N")[..8]);
         var book = Path.Combine(root, "book");
         Directory.CreateDirectory(book);
@@ -34,13 +36,16 @@ public static class ScanEvaluation
         Parallel.For(0, pictures, i =>
         {
             names[i] = BookPictureGenerator.RecipeName(i);
-            drawn[i] = BookPictureGenerator.Draw(i, 640, 640);
+            drawn[i] = BookPictureGenerator.Draw(i, 640, height);
             using var data = drawn[i].Encode(SKEncodedImageFormat.Jpeg, 90);
             File.WriteAllBytes(Path.Combine(book, names[i] + ".jpg"), data.ToArray());
         });
 
         // Hashing speed: one picture's hashes, and one picture's stored variants.
         var gray = GrayImage.FromBitmap(drawn[0], 128);
+        for (var i = 0; i < 3000; i++)
+            ImageHasher.Compute(gray); // let the JIT optimise before measuring
+        Thread.Sleep(500);
         var sw = Stopwatch.StartNew();
         const int hashRuns = 2000;
         for (var i = 0; i < hashRuns; i++)
@@ -63,6 +68,12 @@ public static class ScanEvaluation
             var index = service.Index.Current();
             var indexMillis = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine($"index: {index.Entries.Count} thumbnails in {indexMillis:F0} ms");
+            var closest = (Total: int.MaxValue, X: "", Y: "");
+            for (var i = 0; i < index.Entries.Count; i++)
+                for (var j = i + 1; j < index.Entries.Count; j++)
+                    if (index.Entries[i].Recipe != index.Entries[j].Recipe && index.Entries[i].Hashes.TotalDistanceTo(index.Entries[j].Hashes) is var t && t < closest.Total)
+                        closest = (t, index.Entries[i].Name, index.Entries[j].Name);
+            Console.WriteLine($"closest thumbnails of two recipes: {closest.X} / {closest.Y}, a+p+d = {closest.Total}");
 
             using var http = new HttpClient();
             var client = new ComboSearchClient(http, scanBase);
@@ -109,6 +120,20 @@ public static class ScanEvaluation
                     else if (right) rightInaccurate++;
                     else wrongInaccurate++;
                     what = $"{(accurate ? "accurate" : "not accurate")} {(right ? "right" : "WRONG " + o.Recipe)} {o.Value}";
+                    if (!right)
+                    {
+                        what += $" (the two book pictures are {Nearest(index, names[picture], o.Recipe)} apart in a+p+d)";
+                        if (args.Contains("--explain"))
+                        {
+                            using var bitmap = SKBitmap.Decode(jpeg);
+                            var grey = GrayImage.FromBitmap(bitmap, ShotAnalyser.WorkingSide);
+                            var analysis = ShotAnalyser.Analyse(grey, index, 1);
+                            foreach (var v in analysis.Views)
+                                what += $"\n    view {v.Window} score {v.Score} best {index.Entries[index.Best(v.Hashes).Entry].Name}";
+                            var k = (double)grey.Width / ShotParameters.WindowWidth;
+                            what += $"\n    preview at {p.PreviewX * k:F0},{p.PreviewY * k:F0} side {p.PreviewSide * k:F0}; found {PreviewFinder.Find(grey)}";
+                        }
+                    }
                 }
                 if (!what.StartsWith("accurate right", StringComparison.Ordinal))
                 {
@@ -147,6 +172,16 @@ public static class ScanEvaluation
             if (!keep)
                 Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>Smallest a+p+d distance between thumbnails of two recipes: how alike the two book pictures are.</summary>
+    private static int Nearest(BookIndex index, string x, string y)
+    {
+        var best = 192;
+        foreach (var a in index.Entries.Where(e => e.Recipe == x))
+            foreach (var b in index.Entries.Where(e => e.Recipe == y))
+                best = Math.Min(best, a.Hashes.TotalDistanceTo(b.Hashes));
+        return best;
     }
 
     private static int Option(string[] args, string name, int fallback)

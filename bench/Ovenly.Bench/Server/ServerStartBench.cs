@@ -22,6 +22,8 @@ public static class ServerStartBench
     /// <summary>Runs the start benchmark and prints the figures.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        // Every start must draw its pictures, as a first start on a new machine does.
+        Ovenly.Server.Images.BookPictures.KeepDrawings = false;
         var runs = Math.Max(2, BenchOptions.Int(args, "--runs", 5));
         var synthetic = BenchOptions.Int(args, "--synthetic", 5000);
         BenchOptions.QuietServerLogs();

@@ -35,7 +35,7 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
     public login()
     {
         InitializeComponent();
-        _login_O = Position(this);
+        _login_O = Position(_overlay);
         _signIN_O = Position(_signINPNL);
         _verify_O = Position(_verifyPNL);
         _privacy_O = Position(_privacyPNL);
@@ -97,8 +97,11 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
     /// <summary>The verification panel's message.</summary>
     public string VerifyText => _verifyTXT.Text ?? "";
 
+    /// <summary>The overlay itself (the sign-up form), which the splash moves on screen.</summary>
+    public Control Overlay => _overlay;
+
     /// <summary>Whether the overlay covers the app.</summary>
-    public bool OverlayShown => IsAtOrigin(this);
+    public bool OverlayShown => IsAtOrigin(_overlay);
 
     /// <summary>Whether the sign-in panel shows.</summary>
     public bool SignInShown => IsAtOrigin(_signINPNL);
@@ -134,7 +137,7 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
     }
 
     /// <summary>Shows the overlay (the splash screen does this when the device has no single local user).</summary>
-    public void ShowLogin() => Place(this, default);
+    public void ShowLogin() => Place(_overlay, default);
 
     /// <summary>The sign-up button: checks the form and creates the account.</summary>
     public void HandleSignUp()
@@ -200,7 +203,7 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
     public void BackSignIN() => Place(_signINPNL, _signIN_O);
 
     /// <summary>Hides the whole overlay.</summary>
-    public void BackLogin() => Place(this, _login_O);
+    public void BackLogin() => Place(_overlay, _login_O);
 
     /// <summary>Closes the verification panel and stops its re-check; the back button stays hidden.</summary>
     public void BackVerify()

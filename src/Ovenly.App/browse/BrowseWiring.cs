@@ -1,4 +1,5 @@
 using Ovenly.Shell;
+using Ovenly.Shopping;
 
 namespace Ovenly.Browse;
 
@@ -31,5 +32,17 @@ public static class BrowseWiring
         };
         foreach (var panel in manager._dwPanels.OfType<dwPanelCategories>())
             panel.Services = services;
+
+        // The ingredient search box sits over the chapters and titles the recipe list with its results.
+        if (dwPanelCategories.instance is { } chapters)
+        {
+            var box = world.Add(new entersearchitem(db, world.Dialogs)
+            {
+                PageTitle = title => { if (dwPanelRecipes.instance is { } r) r.categoryTXT = title; },
+            });
+            chapters.SearchBoxLayer.Children.Add(box);
+            chapters.SearchBox = box;
+            chapters.OpenSearchBox = box.Open;
+        }
     }
 }

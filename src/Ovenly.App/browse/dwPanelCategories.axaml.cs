@@ -20,6 +20,8 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
         _whichpanel = dishwiseManager.CategoriesPanel;
         if (GetType() == typeof(dwPanelCategories)) instance = this;
         InitializeComponent();
+        SearchBar.IsVisible = GetType() == typeof(dwPanelCategories);
+        SearchBar.Click += (_, _) => showSearchItemPanel();
         RefreshEmptyState();
     }
 
@@ -32,8 +34,14 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
     /// <summary>Opens the ingredient search box (<c>entersearchitem.Open</c>); set when the world is wired.</summary>
     public Action OpenSearchBox { get; set; } = () => { };
 
-    /// <summary>Where the list's cells go.</summary>
-    public StackPanel ListPanel => ListHost;
+    /// <summary>The ingredient search box over the chapters (the shell's <c>_enterSearchItemPanel</c>); set when the world is wired.</summary>
+    public Shopping.entersearchitem? SearchBox { get; set; }
+
+    /// <summary>The layer over the panel where the ingredient search box sits.</summary>
+    public Panel SearchBoxLayer => SearchLayer;
+
+    /// <summary>Where the list's cells go: every cell is a child, only those near the visible part are on screen.</summary>
+    public CellStack ListPanel => ListHost;
 
     /// <summary>The list's scrolling area.</summary>
     public ScrollViewer _scrollrect => ListScroll;

@@ -10,6 +10,10 @@ public class dwPanelFavs : dwPanelCategories
     {
         _whichpanel = dishwiseManager.FavsPanel;
         if (GetType() == typeof(dwPanelFavs)) instance = this;
+        // By default the local store of the world being built lists and deletes the records.
+        var world = AppWorld.Current;
+        createFavRecords = () => world?.Store?.createFavRecords();
+        deleteFavRecord = id => world?.Store?.deleteFavRecord(id);
         SetTexts("Favourites", "The recipes you love", "IconHeart", "No favourites yet", "Tap the heart on any recipe page and it will wait for you here.");
     }
 
@@ -17,10 +21,10 @@ public class dwPanelFavs : dwPanelCategories
     public static new dwPanelFavs? instance { get; private set; }
 
     /// <summary>Lists the favourites into this panel (<c>createFavRecords</c> of the local store); set when the world is wired.</summary>
-    public Action createFavRecords { get; set; } = () => { };
+    public Action createFavRecords { get; set; }
 
     /// <summary>Deletes a favourite record (<c>deleteFavRecord</c> of the local store); set when the world is wired.</summary>
-    public Action<int> deleteFavRecord { get; set; } = _ => { };
+    public Action<int> deleteFavRecord { get; set; }
 
     protected override int CellLines => 3;
 

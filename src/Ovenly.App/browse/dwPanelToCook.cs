@@ -10,6 +10,10 @@ public class dwPanelToCook : dwPanelCategories
     {
         _whichpanel = dishwiseManager.ToCookPanel;
         if (GetType() == typeof(dwPanelToCook)) instance = this;
+        // By default the local store of the world being built lists and deletes the records.
+        var world = AppWorld.Current;
+        createToCookRecords = () => world?.Store?.createToCookRecords();
+        deleteToCookRecord = id => world?.Store?.deleteToCookRecord(id);
         SetTexts("Meal planner", "What you plan to cook", "IconCalendar", "Nothing planned yet", "Recipes you put on your shopping list are filed here, so the week's cooking is in one place.");
     }
 
@@ -17,10 +21,10 @@ public class dwPanelToCook : dwPanelCategories
     public static new dwPanelToCook? instance { get; private set; }
 
     /// <summary>Lists the meal planner into this panel (<c>createToCookRecords</c> of the local store); set when the world is wired.</summary>
-    public Action createToCookRecords { get; set; } = () => { };
+    public Action createToCookRecords { get; set; }
 
     /// <summary>Deletes a meal-planner record (<c>deleteToCookRecord</c> of the local store); set when the world is wired.</summary>
-    public Action<int> deleteToCookRecord { get; set; } = _ => { };
+    public Action<int> deleteToCookRecord { get; set; }
 
     protected override int CellLines => 3;
 

@@ -140,7 +140,8 @@ public partial class recipeCell : UserControl, ITaskOwner
     public void Destroy()
     {
         _tasks.Destroy();
-        if (Parent is Panel panel)
+        // A cell far from the visible part of its list has no parent on screen; its list still holds it.
+        if ((Parent as Panel ?? CellStack.HostOf(this)) is { } panel)
             panel.Children.Remove(this);
     }
 

@@ -1,11 +1,13 @@
 using System.Net;
 using Avalonia.Controls;
+using Ovenly.Account;
 using Ovenly.Backend;
 using Ovenly.Browse;
 using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Recipe;
 using Ovenly.Runtime;
+using Ovenly.Scan;
 using Ovenly.Shopping;
 using Ovenly.Store;
 
@@ -21,6 +23,7 @@ public sealed class AppWorld : IDisposable
 {
     private readonly List<object> _controllers = [];
     private readonly bool _ownsHttp;
+    private readonly Lazy<ICamera> _camera;
     private bool _disposed;
 
     private AppWorld(AppWorldOptions options)
@@ -34,12 +37,15 @@ public sealed class AppWorld : IDisposable
         Overlay = new DialogOverlay(Loop);
         UrlOpener = options.UrlOpener ?? new LauncherUrlOpener(() => TopLevel.GetTopLevel(Root));
         Reachability = options.Reachability ?? new NetworkReachability();
+        MailComposer = options.MailComposer ?? new EmlMailComposer(Paths, UrlOpener);
         _ownsHttp = options.Http is null;
         Http = options.Http ?? new HttpClient(new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         }) { Timeout = TimeSpan.FromSeconds(30) };
+        _camera = new Lazy<ICamera>(() => options.Camera ?? ChooseCamera(options.CameraFolder));
+        ScreenCapture = options.ScreenCapture ?? new SkiaScreenCapture();
         Input = new FrameInput(Loop);
         Focus = new AppFocus();
         Shell = new ShellView(this);
@@ -76,6 +82,9 @@ public sealed class AppWorld : IDisposable
     /// <summary>Opens web addresses and mail links.</summary>
     public IUrlOpener UrlOpener { get; }
 
+    /// <summary>The e-mail composer.</summary>
+    public IMailComposer MailComposer { get; }
+
     /// <summary>Network reachability.</summary>
     public IReachability Reachability { get; }
 
@@ -84,6 +93,15 @@ public sealed class AppWorld : IDisposable
 
     /// <summary>The deep-link service: share links of recipes.</summary>
     public IDeepLinkService DeepLinks { get; set; } = new RecordingDeepLinkService();
+
+    /// <summary>The scan screen's camera, chosen when first asked for (listing devices takes a moment).</summary>
+    public ICamera Camera => _camera.Value;
+
+    /// <summary>Captures the window for a scan's upload.</summary>
+    public IScreenCapture ScreenCapture { get; }
+
+    /// <summary>The scan screen over the panels, opened from the home screen and the menu.</summary>
+    public ScanOverlay Scan { get; private set; } = null!;
 
     /// <summary>Taps and the back key, as frames see them.</summary>
     public FrameInput Input { get; }
@@ -102,6 +120,17 @@ public sealed class AppWorld : IDisposable
 
     /// <summary>Recipe pictures: the data folder's caches, else the image host.</summary>
     public PictureLoader Pictures { get; internal set; } = null!;
+    /// <summary>The platform's secure credential store (the stored password, the identity session).</summary>
+    public ISecureStore SecureStore { get; private set; } = null!;
+
+    /// <summary>The account controller.</summary>
+    public firebaseManager Account { get; private set; } = null!;
+
+    /// <summary>The login overlay and its panels.</summary>
+    public login Login { get; private set; } = null!;
+
+    /// <summary>The feedback survey.</summary>
+    public survey Survey { get; private set; } = null!;
 
     /// <summary>Where the controllers meet.</summary>
     public WorldLinks Links { get; private set; } = null!;
@@ -153,6 +182,10 @@ public sealed class AppWorld : IDisposable
         Links = new WorldLinks(this);
         Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
         Backend = Add(new dwDatabseManager(Config, Http, Dialogs, Reachability, new BackendHooks { Shell = Links, Store = Links }));
+        SecureStore = new FileSecureStore(Paths);
+        Account = Add(new firebaseManager(new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store));
+        Login = Add(new login(Account, Dialogs, UrlOpener, Config));
+        Survey = Add(new survey(Backend));
         Links.Connect();
 
         // Panels: created, placed, and their resting offsets recorded.
@@ -179,8 +212,15 @@ public sealed class AppWorld : IDisposable
         if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
 
         BrowseWiring.Attach(this);
+        Scan = Add(new ScanOverlay(this));
 
-        Splash = new spash();
+        // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
+        Survey.ZIndex = int.MaxValue;
+        Shell.Panels.Children.Add(Survey);
+        Shell.SurveyRequested += () => Survey.ShowHide(true);
+        Shell.Login.Children.Add(Login);
+
+        Splash = new spash { _login = Login.Overlay };
         Shell.Splash.Children.Add(Splash);
         Shell.Dialogs.Children.Add(Overlay);
 
@@ -190,9 +230,20 @@ public sealed class AppWorld : IDisposable
         Loop.RunInside(() =>
         {
             Manager.Start();
+            Account.Start();
             Splash.Start(Loop, Input);
         });
         Shell.SelectTab(Manager.Top._whichpanel);
+    }
+
+    /// <summary>
+    /// The machine's cameras when it has any, else a picture-file camera over <paramref name="folder"/>, so a
+    /// machine without a camera can still scan a photo of the book.
+    /// </summary>
+    public static ICamera ChooseCamera(string? folder)
+    {
+        var cameras = new FlashCapCamera();
+        return cameras.Devices.Count > 0 ? cameras : new PictureFileCamera(folder);
     }
 
     /// <summary>Ends every controller's tasks and per-frame work; the world can no longer run.</summary>
@@ -206,6 +257,8 @@ public sealed class AppWorld : IDisposable
             switch (controller)
             {
                 case dishwiseManager m: m.Shutdown(); break;
+                case login l: l.Destroy(); break;
+                case survey s: s.Destroy(); break;
                 case TaskOwner owner: owner.Destroy(); break;
                 case IDisposable d: d.Dispose(); break;
             }

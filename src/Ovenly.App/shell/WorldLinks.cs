@@ -39,6 +39,12 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
         manager.HideShoppingSync = () => Backend.syncShopping.IsShown = false;
         manager.GetServerShoppingList = Backend.GetServerShoppingList;
         _world.Focus.Changed += Backend.OnApplicationFocus;
+        _world.Focus.Changed += focused => (ShoppingPanel as Shopping.dwPanelShopping)?.OnApplicationFocus(focused);
+        Backend.Hooks.Account = _world.Account;
+        Backend.Hooks.Login = _world.Login;
+        Backend.Hooks.Survey = _world.Survey;
+        manager.ShowVerify = _world.Login.ShowVerify;
+        _world.Focus.Changed += _world.Login.OnApplicationFocus;
     }
 
     // The shell, as the backend sees it.
@@ -84,6 +90,12 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     public void CreateServerShopping() => Store.CreateServerShopping();
 
     // The shell and the backend, as the store sees them.
+    public IShoppingListView? ShoppingPanel => Manager._dwPanels[dishwiseManager.ShoppingPanel] as IShoppingListView;
+
+    public IRecipeCellList? FavouritesPanel => Manager._dwPanels[dishwiseManager.FavsPanel] as IRecipeCellList;
+
+    public IRecipeCellList? MealPlannerPanel => Manager._dwPanels[dishwiseManager.ToCookPanel] as IRecipeCellList;
+
     IList<string>? ILocalStoreHooks._categories => Manager._categories;
 
     public bool OnboardingPresent => Manager._onboard is not null;
@@ -107,4 +119,13 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     public void UpdateUserVerfied(string userid, string script) =>
         Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct), "UpdateUserVerfied");
+
+    // The sign-in screens and the secure store, as the store sees them.
+    public void BackSignIN() => _world.Login.BackSignIN();
+
+    public void BackLogin() => _world.Login.BackLogin();
+
+    public void BackVerify() => _world.Login.BackVerify();
+
+    public void RemoveSecureValue(string key) => _world.SecureStore.Remove(key);
 }

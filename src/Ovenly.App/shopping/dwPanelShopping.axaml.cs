@@ -1,23 +1,314 @@
+using Avalonia.Controls;
+using Ovenly.Backend;
+using Ovenly.Platform;
+using Ovenly.Runtime;
 using Ovenly.Shell;
+using Ovenly.Store;
 
 namespace Ovenly.Shopping;
 
-/// <summary>Panel 2: Shopping list.</summary>
-public partial class dwPanelShopping : dishwisePanel
+/// <summary>
+/// Panel 2: the shopping list. It shows the local shopping table grouped under shop-category headings, one row
+/// per item and state (the same item from several recipes adds up), and lets the user cross items out, type
+/// items in, delete the crossed-out items or the whole list, and send the list by e-mail. It is rebuilt from the
+/// table every time it is opened and every time the app regains focus while it is on screen; between rebuilds
+/// each change goes to the table at once through the backend client's shopping tasks.
+/// </summary>
+/// <remarks>
+/// Headings and rows are siblings in one vertical container (<see cref="ListContainer"/>): a heading is followed
+/// directly by its rows, so the container's order is the order on screen.
+/// </remarks>
+public partial class dwPanelShopping : dishwisePanel, IShoppingListView
 {
-    /// <summary>Creates the panel and publishes it as <see cref="instance"/>.</summary>
+    private const string Category = "shopping";
+
+    // The world being built when the panel is created: its store, backend client, dialogs and mail composer.
+    private readonly AppWorld? _world = AppWorld.Current;
+
+    /// <summary>Creates the panel, publishes it as <see cref="instance"/> and hides the entry form.</summary>
     public dwPanelShopping()
     {
         _whichpanel = 2;
         if (GetType() == typeof(dwPanelShopping)) instance = this;
         InitializeComponent();
+        EntrySheet.IsVisible = false;
+        AddButton.Click += (_, _) => showEnterItem();
+        DeleteCrossedButton.Click += (_, _) => pressedDeleteCrossed();
+        DeleteAllButton.Click += (_, _) => pressedDeleteAll();
+        ShareButton.Click += (_, _) => shareList();
+        SyncButton.Click += (_, _) => SyncShopping();
+        _enteritem.Saved += saveEnterItem;
+        _enteritem.Cancelled += closeEnterItem;
+        EntryBackdrop.PointerPressed += (_, e) =>
+        {
+            e.Handled = true;
+            closeEnterItem();
+        };
+        RefreshEmptyState();
     }
 
     /// <summary>The panel of the running app world.</summary>
     public static dwPanelShopping? instance { get; private set; }
 
-    /// <summary>Fills the panel after its opener brought it up.</summary>
+    /// <summary>The headings on screen, in creation order.</summary>
+    public List<categoryItem> _slcategoryies { get; } = [];
+
+    /// <summary>Every row on screen, in creation order, across all headings.</summary>
+    public List<ingredient> _ingredients { get; } = [];
+
+    /// <summary>The heading new rows are placed under; none after a rebuild starts.</summary>
+    public categoryItem? _currentCategory { get; private set; }
+
+    /// <summary>The form for typing in an item.</summary>
+    public enteritem EntryForm => _enteritem;
+
+    /// <summary>The category dropdown of the entry form.</summary>
+    public ComboBox _categoryList => _enteritem._categoryDD;
+
+    /// <summary>The container of headings and rows, in screen order.</summary>
+    public StackPanel ListContainer => _list;
+
+    /// <summary>Whether the entry form is open.</summary>
+    public bool IsEntryOpen => EntrySheet.IsVisible;
+
+    /// <summary>Whether the empty-list picture shows.</summary>
+    public bool ShowsEmptyState => EmptyState.IsVisible;
+
+    /// <summary>
+    /// Rebuilds the panel from the table: starts the shop-category request for the next rebuild, refills the
+    /// dropdown with the category names (the last one selected), clears the screen, and asks the store for the rows
+    /// of each category in list order. Rows of a category not in the list are not shown.
+    /// </summary>
     public virtual void Setup_dwPanelShopping()
     {
+        Manager?.getCategoroies(false);
+        _currentCategory = null;
+        var names = CategoryNames.ToList();
+        _enteritem.SetOptions(names);
+        clearShoppingList();
+        var store = _world?.Store;
+        foreach (var name in names)
+            store?.getShoppingRecord(name);
+        turnOnIngredients();
+        // A category whose rows are all marked deleted would otherwise show a heading with nothing under it.
+        checkCategoryHeadings();
     }
+
+    /// <summary>Opens a heading for <paramref name="_cat"/> at the end of the list; the rows passed next belong under it.</summary>
+    public void setupCategory(string _cat)
+    {
+        var heading = new categoryItem
+        {
+            _category = ShoppingCategoryLookup.Caption(_cat),
+            _categoryID = ShoppingCategoryLookup.IdFor(CategoryNames, CategoryIds, _cat),
+            IsVisible = true,
+        };
+        _slcategoryies.Add(heading);
+        _list.Children.Add(heading);
+        _currentCategory = heading;
+    }
+
+    /// <summary>
+    /// Takes one table row: a deleted one is skipped; one whose item and state match a row on screen joins that row;
+    /// any other gets a new hidden row under the current heading.
+    /// </summary>
+    public void setupIngredient(int item, string type, string optional, string name, int recipeid, float value, int state, int id, string plural)
+    {
+        var place = ShoppingRowMerge.Place(_ingredients, r => r.item, r => r.state, item, state);
+        switch (place.Action)
+        {
+            case ShoppingRowAction.Ignore:
+                return;
+            case ShoppingRowAction.Absorb:
+                Absorb(_ingredients[place.RowIndex], type, optional, name, recipeid, value, plural);
+                return;
+        }
+        var row = new ingredient { item = item, state = state, category = _currentCategory?._categoryID ?? 0, Backend = BackendOrNull };
+        row.id.Add(id);
+        Absorb(row, type, optional, name, recipeid, value, plural);
+        _list.Children.Add(row);
+        _ingredients.Add(row);
+        _currentCategory?._ingredients.Add(row);
+    }
+
+    /// <summary>Writes the quantity text of row <paramref name="i"/>, shows it, and crosses it out when its state is 1.</summary>
+    public void turnOnIngredient(int i)
+    {
+        var row = _ingredients[i];
+        var text = ShoppingQuantity.Text(row.values, row.names, row.plurals, row.types);
+        row.UnstruckText = text;
+        row.Text = text;
+        row.IsVisible = true;
+        if (row.state != 1) return;
+        if (row.IsCrossedOut) row.pressedToggle();
+        else row.SetCrossedOut(true);
+    }
+
+    /// <summary>Writes the quantity text of every row, in creation order.</summary>
+    public void turnOnIngredients()
+    {
+        for (var i = 0; i < _ingredients.Count; i++) turnOnIngredient(i);
+    }
+
+    /// <summary>Removes every heading and row from the screen (their pending state writes are dropped).</summary>
+    public void clearShoppingList()
+    {
+        // One clear of the container, not one removal per row: removals one by one shift the rest each time.
+        _list.Children.Clear();
+        foreach (var heading in _slcategoryies) heading.Destroy();
+        _slcategoryies.Clear();
+        foreach (var row in _ingredients) row.Destroy();
+        _ingredients.Clear();
+    }
+
+    /// <summary>Opens the entry form, empty, with the last category ("Other") selected and the label asking for one.</summary>
+    public void showEnterItem()
+    {
+        _enteritem.SelectLast();
+        EntrySheet.IsVisible = true;
+        _enteritem.clearInput();
+        _enteritem.ResetLabel();
+        _enteritem.FocusInput();
+    }
+
+    /// <summary>Hides the entry form.</summary>
+    public void closeEnterItem() => EntrySheet.IsVisible = false;
+
+    /// <summary>
+    /// Saves the typed-in item under the heading of the selected category (brought back, or made, as needed),
+    /// directly below that heading's rows, and stores it through the backend client. An empty name is refused.
+    /// The form closes in both cases.
+    /// </summary>
+    public void saveEnterItem()
+    {
+        // A name of spaces only would be an invisible row: it is refused like an empty one.
+        var text = _enteritem.InputText.Trim();
+        if (text.Length == 0)
+        {
+            Dialogs?.Alert("Input Error", "You must enter a name  for the item", "OK");
+            closeEnterItem();
+            return;
+        }
+        var selected = _enteritem.SelectedName;
+        var found = ShoppingCategoryLookup.FindHeading(_slcategoryies.Select(h => h._category).ToList(), selected);
+        if (found >= 0)
+        {
+            _currentCategory = _slcategoryies[found];
+            _currentCategory.IsVisible = true;
+        }
+        else
+        {
+            setupCategory(selected);
+        }
+        var heading = _currentCategory!;
+        var id = _world?.Store?.getMaxShoppingLIST() ?? 0;
+        var item = ShoppingCategoryLookup.TypedItemNumber(id);
+        setupIngredient(item, "", "", text, -1, 0, 0, id, "");
+        var row = _ingredients[^1];
+        turnOnIngredient(_ingredients.Count - 1);
+        if (heading._ingredients.Count > 0 && ReferenceEquals(heading._ingredients[^1], row))
+        {
+            var position = _list.Children.IndexOf(heading) + heading._ingredients.Count;
+            _list.Children.Remove(row);
+            _list.Children.Insert(Math.Min(position, _list.Children.Count), row);
+        }
+        if (BackendOrNull is { } backend)
+            this.StartTask(ct => backend.InsertShoppingRecord(item, -1, 0, "", "", text, "", selected, ct), nameof(dwDatabseManager.InsertShoppingRecord));
+        RefreshEmptyState();
+        closeEnterItem();
+    }
+
+    /// <summary>Asks whether to delete the whole list.</summary>
+    public void pressedDeleteAll() =>
+        Dialogs?.Confirm("Message", "All items in the shopping list will be deleted.", "OK", "No", deleteAllItems);
+
+    /// <summary>The answer to <see cref="pressedDeleteAll"/>: "OK" empties the table and the screen.</summary>
+    public void deleteAllItems(bool result)
+    {
+        if (!result) return;
+        _world?.Store?.deleteAllShoppingRecords();
+        clearShoppingList();
+        RefreshEmptyState();
+    }
+
+    /// <summary>Asks whether to delete the crossed-out items.</summary>
+    public void pressedDeleteCrossed() =>
+        Dialogs?.Confirm("Message", "Only crossed out items will be deleted.", "OK", "No", deleteCrossedItems);
+
+    /// <summary>The answer to <see cref="pressedDeleteCrossed"/>: "OK" deletes every crossed-out row from the table and the screen.</summary>
+    public void deleteCrossedItems(bool result)
+    {
+        if (!result) return;
+        for (var i = _ingredients.Count - 1; i >= 0; i--)
+        {
+            var row = _ingredients[i];
+            if (row.state != 1) continue;
+            row.delteListEntry();
+            row.Destroy();
+            _ingredients.RemoveAt(i);
+        }
+        checkCategoryHeadings();
+    }
+
+    /// <summary>Drops destroyed rows from every heading and hides a heading left with none.</summary>
+    public void checkCategoryHeadings()
+    {
+        foreach (var heading in _slcategoryies)
+        {
+            for (var i = heading._ingredients.Count - 1; i >= 0; i--)
+                if (heading._ingredients[i].IsDestroyed) heading._ingredients.RemoveAt(i);
+            if (heading._ingredients.Count == 0) heading.IsVisible = false;
+        }
+        RefreshEmptyState();
+    }
+
+    /// <summary>Opens the mail composer with the items still to buy, grouped by heading, as an HTML mail.</summary>
+    public void shareList()
+    {
+        var world = _world;
+        if (world is null) return;
+        var headings = _slcategoryies.Select(h =>
+            (h._category, h._ingredients.Where(r => !r.IsDestroyed).Select(r => (r.state, r.Text))));
+        var draft = new MailDraft
+        {
+            Subject = ShoppingListMail.Subject,
+            Body = ShoppingListMail.Body(headings, world.Config.AppStoreLink, world.Config.GooglePlayLink),
+            IsHtml = true,
+        };
+        if (!world.MailComposer.Compose(draft))
+            Log.Info(Category, "No mail program took the shopping list.");
+    }
+
+    /// <summary>Shows the sync indicator and reopens the panel through the shell, which hides it again and rebuilds.</summary>
+    public void SyncShopping()
+    {
+        if (BackendOrNull is { } backend) backend.syncShopping.IsShown = true;
+        Manager?.addShopping();
+    }
+
+    /// <summary>Focus changes of the app: regaining it while the panel is on screen rebuilds the panel.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus && _active) SyncShopping();
+    }
+
+    private static IReadOnlyList<string> CategoryNames => Manager?._categories ?? ["Other"];
+
+    private static IReadOnlyList<int> CategoryIds => Manager?._categoriesIDs ?? [-100];
+
+    private IDialogs? Dialogs => _world?.Dialogs;
+
+    private dwDatabseManager? BackendOrNull => _world?.Backend;
+
+    private static void Absorb(ingredient row, string type, string optional, string name, int recipeid, float value, string plural)
+    {
+        row._recipeIDs.Add(recipeid);
+        row.values.Add(value);
+        row.types.Add(type);
+        row.optionals.Add(optional);
+        row.names.Add(name);
+        row.plurals.Add(plural);
+    }
+
+    private void RefreshEmptyState() => EmptyState.IsVisible = !_slcategoryies.Any(h => h.IsVisible);
 }

@@ -18,7 +18,7 @@ public sealed partial class dwLocalDatabase
     {
         var user = SingleUser();
         if (user is not null)
-            Log.Info(Category, $"Local user {user.userid} {user.email} {user.username} verified={user.verified} stamp={user.verifieddate}");
+            Log.Info(Category, $"Local user {user.userid} verified={user.verified} stamp={user.verifieddate}");
         return dw_users.Count;
     }
 

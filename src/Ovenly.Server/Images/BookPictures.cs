@@ -46,7 +46,7 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
         Directory.CreateDirectory(ThumbnailFolder);
         Directory.CreateDirectory(CategoryThumbnailFolder);
         var missing = catalogue.PictureSources(withSynthetic: false).Where(s => !Exists(s)).ToList();
-        Parallel.ForEach(missing, Draw);
+        Parallel.ForEach(missing, source => Draw(source, remember: true));
         if (missing.Count > 0)
             logger.LogInformation("Drew {Count} book pictures.", missing.Count);
     }
@@ -65,7 +65,7 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
         if (catalogue.PictureSourceOf(kind, fileName) is not { } source)
             return null;
         // One drawing per picture even when several cells ask for it at once.
-        _ = _drawing.GetOrAdd(kind + "/" + fileName, _ => new Lazy<bool>(() => { Draw(source); return true; })).Value;
+        _ = _drawing.GetOrAdd(kind + "/" + fileName, _ => new Lazy<bool>(() => { Draw(source, remember: false); return true; })).Value;
         return File.Exists(path) ? path : null;
     }
 
@@ -77,21 +77,54 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
         ? Path.Combine(CategoryThumbnailFolder, fileName)
         : Path.Combine(thumbnail ? ThumbnailFolder : FullSizeFolder, fileName);
 
-    private void Draw(PictureSource source)
+    /// <summary>
+    /// Encoded book pictures already drawn in this process, by what they are drawn from. Drawing is
+    /// deterministic, so a second server in the same process (the desktop app's restart, every test) writes
+    /// the same bytes without drawing again. Only the book's own pictures are kept, never generated ones.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, byte[][]> Drawn = new();
+
+    /// <summary>Whether drawings are kept for later servers of this process; a start-time benchmark turns it off.</summary>
+    internal static bool KeepDrawings { get; set; } = true;
+
+    private void Draw(PictureSource source, bool remember)
     {
         Directory.CreateDirectory(ThumbnailFolder);
         Directory.CreateDirectory(CategoryThumbnailFolder);
+        var key = $"{source.Kind}|{source.Id}|{source.Name}|{source.Image}|{source.Look}";
+        if (KeepDrawings && Drawn.TryGetValue(key, out var known))
+        {
+            WriteAll(source, known);
+            return;
+        }
+        var encoded = Render(source);
+        if (remember && KeepDrawings)
+            Drawn.TryAdd(key, encoded);
+        WriteAll(source, encoded);
+    }
+
+    private void WriteAll(PictureSource source, byte[][] encoded)
+    {
+        if (source.Kind == PictureKind.Chapter)
+        {
+            Write(PathOf(source.Kind, true, source.Image), encoded[0]);
+            return;
+        }
+        Write(PathOf(source.Kind, false, source.Image), encoded[0]);
+        Write(PathOf(source.Kind, true, source.Image), encoded[1]);
+    }
+
+    private static byte[][] Render(PictureSource source)
+    {
         var look = PictureLook.Parse(source.Look);
         var rng = DeterministicRandom.For(source.Name + "#" + look.Variant, source.Kind == PictureKind.Chapter ? -source.Id : source.Id);
         if (source.Kind == PictureKind.Chapter)
         {
             using var picture = PictureGenerator.Render(look, rng, CategoryWidth, CategoryHeight);
-            Write(PathOf(source.Kind, true, source.Image), PictureGenerator.EncodeJpeg(picture, CategoryWidth, CategoryHeight));
-            return;
+            return [PictureGenerator.EncodeJpeg(picture, CategoryWidth, CategoryHeight)];
         }
         using var full = PictureGenerator.Render(look, rng, FullWidth, FullHeight);
-        Write(PathOf(source.Kind, false, source.Image), PictureGenerator.EncodeJpeg(full, FullWidth, FullHeight));
-        Write(PathOf(source.Kind, true, source.Image), PictureGenerator.EncodeJpeg(full, ThumbWidth, ThumbHeight));
+        return [PictureGenerator.EncodeJpeg(full, FullWidth, FullHeight), PictureGenerator.EncodeJpeg(full, ThumbWidth, ThumbHeight)];
     }
 
     /// <summary>Writes through a temporary file and a rename, so a reader never sees half a picture.</summary>

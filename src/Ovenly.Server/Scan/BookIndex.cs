@@ -46,6 +46,21 @@ public sealed class BookIndex
     /// <summary>Position of the thumbnail with exactly this file name, or -1.</summary>
     public int IndexOf(string name) => _byName.GetValueOrDefault(name, -1);
 
+    /// <summary>Smallest sum of the average and difference distances to any thumbnail (the coarse search's score).</summary>
+    public int BestQuick(in ImageHashes hashes)
+    {
+        var best = int.MaxValue;
+        var a = A;
+        var d = D;
+        for (var i = 0; i < a.Length; i++)
+        {
+            var s = ImageHashes.Distance(hashes.A, a[i]) + ImageHashes.Distance(hashes.D, d[i]);
+            if (s < best)
+                best = s;
+        }
+        return best;
+    }
+
     /// <summary>Smallest total distance from <paramref name="hashes"/> to any thumbnail, and that thumbnail's position.</summary>
     public (int Score, int Entry) Best(in ImageHashes hashes)
     {

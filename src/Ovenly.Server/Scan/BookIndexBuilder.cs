@@ -45,8 +45,12 @@ public static class BookIndexBuilder
         return stem;
     }
 
-    /// <summary>Builds the index of every readable picture of <paramref name="folder"/>.</summary>
-    public static BookIndex Build(string folder, long version)
+    /// <summary>
+    /// Builds the index of every readable picture of <paramref name="folder"/>. <paramref name="recipeNames"/>
+    /// names the recipe of each picture file (the catalogue knows them); a file it does not name is taken to
+    /// be named after its recipe.
+    /// </summary>
+    public static BookIndex Build(string folder, long version, IReadOnlyDictionary<string, string>? recipeNames = null)
     {
         var files = ListPictures(folder);
         var perFile = new (string Recipe, List<(ImageHashes Hashes, double Aspect)> Variants)?[files.Count];
@@ -55,7 +59,7 @@ public static class BookIndexBuilder
             using var bitmap = PictureDecoder.DecodeFile(files[i].FullName, 16, 8192, 64L * 1024 * 1024);
             if (bitmap is null)
                 return;
-            perFile[i] = (RecipeNameOf(files[i].Name), HashVariants(bitmap));
+            perFile[i] = (recipeNames?.GetValueOrDefault(files[i].Name) ?? RecipeNameOf(files[i].Name), HashVariants(bitmap));
         });
 
         var entries = new List<BookIndexEntry>();

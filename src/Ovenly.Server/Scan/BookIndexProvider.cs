@@ -4,7 +4,7 @@ namespace Ovenly.Server.Scan;
 /// Holds the index of the book's pictures, built on first use from whatever pictures the folder holds,
 /// and rebuilt when the folder's pictures change (the seed writes them at first start).
 /// </summary>
-public sealed class BookIndexProvider(string folder)
+public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<string, string>>? recipeNames = null)
 {
     private readonly Lock _lock = new();
     private BookIndex _index = BookIndex.Empty;
@@ -22,7 +22,7 @@ public sealed class BookIndexProvider(string folder)
         {
             if (signature != _signature)
             {
-                _index = BookIndexBuilder.Build(Folder, ++_version);
+                _index = BookIndexBuilder.Build(Folder, ++_version, recipeNames?.Invoke());
                 _signature = signature;
             }
             return _index;

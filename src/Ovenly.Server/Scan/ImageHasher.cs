@@ -2,14 +2,22 @@ namespace Ovenly.Server.Scan;
 
 /// <summary>
 /// Computes the average, perceptual and difference hashes of a window of a grey picture.
-/// Cells are area means (so blur and JPEG noise average out); light is normalised by
-/// histogram equalisation of the cells, which leaves a hash unchanged under any brightening,
-/// darkening or contrast change that keeps the order of grey values.
+/// Cells are area means (so blur and JPEG noise average out). Light needs no correction of its own:
+/// each bit compares a cell with the cells' mean, the coefficients' median or its neighbour, so
+/// brightening, darkening and contrast changes leave the hashes as they were. (Histogram equalisation
+/// was measured and dropped: it spreads the noise of flat areas over the whole grey range and flips bits.)
+/// A difference bit needs a step of two grey levels, so flat areas stay 0 under noise.
 /// </summary>
 public static class ImageHasher
 {
     private const int DctSize = 32;
     private const int LowFrequencies = 8;
+
+    // Rounding noise of the summed-area table must not decide a bit between equal cells.
+    private const double Tie = 1e-6;
+
+    // A difference-hash bit needs a step of this many grey levels: flat areas stay 0 under noise and blur.
+    private const double Step = 2;
 
     // cos(pi * (2n + 1) * k / 64) for the 8 lowest frequencies k of a 32-point DCT-II.
     private static readonly double[] Cosines = BuildCosines();
@@ -23,17 +31,28 @@ public static class ImageHasher
         Span<double> cells = stackalloc double[DctSize * DctSize];
 
         Sample(image, window, 8, 8, cells[..64]);
-        Equalise(cells[..64]);
         var a = AverageBits(cells[..64]);
 
         Sample(image, window, 9, 8, cells[..72]);
         var d = DifferenceBits(cells[..72]);
 
         Sample(image, window, DctSize, DctSize, cells);
-        Equalise(cells);
         var p = PerceptualBits(cells);
 
         return new ImageHashes(a, p, d);
+    }
+
+    /// <summary>
+    /// Only the average and difference hashes of a window (the perceptual hash left 0): a tenth of the
+    /// work, used to rank the many windows of the coarse search.
+    /// </summary>
+    public static ImageHashes ComputeQuick(GrayImage image, ScanWindow window)
+    {
+        Span<double> cells = stackalloc double[72];
+        Sample(image, window, 8, 8, cells[..64]);
+        var a = AverageBits(cells[..64]);
+        Sample(image, window, 9, 8, cells);
+        return new ImageHashes(a, 0, DifferenceBits(cells));
     }
 
     /// <summary>Fills <paramref name="cells"/> (rows × cols, row by row, in the turned view) with area means.</summary>
@@ -69,29 +88,6 @@ public static class ImageHasher
         }
     }
 
-    /// <summary>Replaces each value by its rank (ties share their mean rank), scaled to 0..255.</summary>
-    internal static void Equalise(Span<double> values)
-    {
-        var n = values.Length;
-        Span<double> keys = stackalloc double[n];
-        Span<int> order = stackalloc int[n];
-        values.CopyTo(keys);
-        for (var i = 0; i < n; i++)
-            order[i] = i;
-        keys.Sort(order);
-        var scale = n > 1 ? 255.0 / (n - 1) : 0;
-        for (var i = 0; i < n;)
-        {
-            var j = i;
-            while (j + 1 < n && keys[j + 1] - keys[i] < 1e-6)
-                j++;
-            var rank = (i + j) / 2.0 * scale;
-            for (var k = i; k <= j; k++)
-                values[order[k]] = rank;
-            i = j + 1;
-        }
-    }
-
     private static ulong AverageBits(ReadOnlySpan<double> cells)
     {
         double mean = 0;
@@ -100,7 +96,7 @@ public static class ImageHasher
         mean /= cells.Length;
         ulong bits = 0;
         for (var i = 0; i < 64; i++)
-            if (cells[i] > mean)
+            if (cells[i] > mean + Tie)
                 bits |= 1UL << (63 - i);
         return bits;
     }
@@ -110,7 +106,7 @@ public static class ImageHasher
         ulong bits = 0;
         for (var r = 0; r < 8; r++)
             for (var c = 0; c < 8; c++)
-                if (cells[r * 9 + c] < cells[r * 9 + c + 1])
+                if (cells[r * 9 + c] < cells[r * 9 + c + 1] - Step)
                     bits |= 1UL << (63 - (r * 8 + c));
         return bits;
     }
@@ -144,7 +140,7 @@ public static class ImageHasher
         var median = (sorted[31] + sorted[32]) / 2;
         ulong bits = 0;
         for (var i = 0; i < 64; i++)
-            if (low[i] > median)
+            if (low[i] > median + Tie)
                 bits |= 1UL << (63 - i);
         return bits;
     }

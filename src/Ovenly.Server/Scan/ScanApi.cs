@@ -22,7 +22,17 @@ public static class ScanApi
             var scan = sp.GetRequiredService<IOptions<ScanOptions>>().Value;
             var pictures = scan.BookPicturesDir is "" ? Path.Combine(server.DataDir, "images", "recipes") : scan.BookPicturesDir;
             var scans = scan.ScansDir is "" ? Path.Combine(server.DataDir, "scans") : scan.ScansDir;
-            return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures));
+            // The book's own pictures are named by the catalogue ("shepherds-pie.jpg" is "Shepherd's Pie"), so
+            // the answers name recipes the app can open; a folder of its own names its recipes by file name.
+            Func<IReadOnlyDictionary<string, string>>? recipeNames = null;
+            if (scan.BookPicturesDir is "")
+            {
+                var book = sp.GetRequiredService<Images.BookPictures>();
+                recipeNames = () => book.List()
+                    .GroupBy(p => p.FileName, StringComparer.OrdinalIgnoreCase)
+                    .ToDictionary(g => g.Key, g => g.First().RecipeName, StringComparer.OrdinalIgnoreCase);
+            }
+            return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures, recipeNames));
         });
         return services;
     }
@@ -37,6 +47,22 @@ public static class ScanApi
         routes.MapPost("/compare_d_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Difference, "compare_d_wip"));
         routes.MapPost("/error.php", (HttpContext http, ScanService scan) => DiagnoseAsync(http, scan));
         routes.MapPost("/removescannedimage.php", (HttpContext http, ScanService scan) => RemoveAsync(http, scan));
+
+        // Build the index once the server runs, so the first scan does not wait for it; a failure only
+        // leaves the build to the first comparison.
+        var services = ((IEndpointRouteBuilder)routes).ServiceProvider;
+        services.GetRequiredService<IHostApplicationLifetime>().ApplicationStarted.Register(() => Task.Run(() =>
+        {
+            try
+            {
+                services.GetRequiredService<ScanService>().Index.Current();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                if (e is not ObjectDisposedException)
+                    services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ScanApi)).LogWarning("Book picture index not built at start: {Message}", e.Message);
+            }
+        }));
         return routes;
     }
 

@@ -12,11 +12,19 @@ public static class ShotAnalyser
     /// <summary>Longer side the photo is reduced to before searching (the hashes look at 32 × 32 cells at most).</summary>
     public const int WorkingSide = 480;
 
-    /// <summary>How many refined regions the comparisons choose from.</summary>
-    public const int KeptViews = 3;
+    /// <summary>
+    /// How many refined regions the comparisons choose from. One: every thumbnail is then measured on the
+    /// region that matched the book best, so a part of the picture that happens to resemble another recipe
+    /// cannot give that recipe a low distance too (measured on 1,000 pictures: 2.0 % wrong with three, 1.0 % with one).
+    /// Equal scores go to the larger region, since the picture fills most of the preview.
+    /// </summary>
+    public const int KeptViews = 1;
 
-    private const int Seeds = 10;
-    private const double SmallestShare = 0.42; // smallest preview side, as a share of the photo's shorter side
+    private const int Seeds = 16;
+    // Smallest preview side searched, as a share of the photo's shorter side. The preview shows the picture
+    // nearly whole, so the picture spans most of it; smaller windows would only find parts of the picture
+    // that happen to look like another recipe (measured: with 0.42 a 1,000-picture book gave 6 % wrong).
+    private const double SmallestShare = 0.55;
     private const double SizeStep = 0.94;
     private const double PositionStep = 0.06;
 
@@ -30,8 +38,8 @@ public static class ShotAnalyser
         var scored = new (int Score, int Order)[candidates.Count];
         Parallel.For(0, candidates.Count, i =>
         {
-            var hashes = ImageHasher.Compute(shot, candidates[i]);
-            scored[i] = (index.Best(hashes).Score, i);
+            var hashes = ImageHasher.ComputeQuick(shot, candidates[i]);
+            scored[i] = (index.BestQuick(hashes), i);
         });
         Array.Sort(scored);
 
@@ -45,12 +53,16 @@ public static class ShotAnalyser
             if (seeds.Count == Seeds)
                 break;
         }
+        // The guessed preview starts its own searches, beside (not instead of) the best coarse windows.
+        if (PreviewFinder.Find(shot) is { } preview)
+            for (var t = 0; t < 4; t++)
+                seeds.Add(preview with { Turn = (preferredTurn + t) & 3 });
 
         var refined = new ShotView[seeds.Count];
         Parallel.For(0, seeds.Count, i => refined[i] = Refine(shot, index, seeds[i]));
         var views = refined
             .Select((v, i) => (View: v, Order: i))
-            .OrderBy(x => x.View.Score).ThenBy(x => x.View.Window.Turn == preferredTurn ? 0 : 1).ThenBy(x => x.Order)
+            .OrderBy(x => x.View.Score).ThenByDescending(x => Math.Round(x.View.Window.Width * x.View.Window.Height)).ThenBy(x => x.View.Window.Turn == preferredTurn ? 0 : 1).ThenBy(x => x.Order)
             .Select(x => x.View)
             .Take(KeptViews)
             .ToList();
@@ -110,7 +122,7 @@ public static class ShotAnalyser
                         4 or 5 => window with { X1 = window.X1 + delta },
                         _ => window with { Y1 = window.Y1 + delta },
                     };
-                    if (!Valid(shot, trial, start))
+                    if (!Valid(shot, trial, start) || Math.Min(trial.Width, trial.Height) < 0.9 * SmallestShare * Math.Min(shot.Width, shot.Height))
                         continue;
                     var trialHashes = ImageHasher.Compute(shot, trial);
                     var trialScore = index.Best(trialHashes).Score;

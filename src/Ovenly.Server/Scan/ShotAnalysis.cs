@@ -1,9 +1,10 @@
 namespace Ovenly.Server.Scan;
 
 /// <summary>
-/// The result of looking for the book picture in an uploaded photo: the few regions that match the
-/// book best. Every comparison of the photo measures each thumbnail against the region that suits it best,
-/// with all three hash kinds taken from that same region, so the kinds agree with one another.
+/// The result of looking for the book picture in an uploaded photo: the region (or few regions) that match
+/// the book best. Every comparison of the photo measures each thumbnail against the kept region that suits it
+/// best, with all three hash kinds taken from that same region, so the kinds agree with one another and
+/// the two or three passes of one scan see the same distances.
 /// </summary>
 public sealed class ShotAnalysis(IReadOnlyList<ShotView> views, long indexVersion)
 {

@@ -35,7 +35,7 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
     public List<string> OpenedUrls { get; } = [];
     public IReadOnlyList<string> LogLines => _log;
     public OvenlyConfig Config { get; private set; } = new();
-    public FilePreferences Preferences { get; private set; } = null!;
+    public JsonPreferences Preferences { get; private set; } = null!;
     public FileSecureStore Secure { get; private set; } = null!;
     public CountingIdentity Identity { get; private set; } = null!;
     public dwLocalDatabase Store { get; private set; } = null!;
@@ -73,7 +73,7 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
         Window?.Close();
         Loop.MakeCurrent();
         var paths = new AppPaths(DataDir);
-        Preferences = new FilePreferences(paths.Combine("preferences.json"));
+        Preferences = new JsonPreferences(paths.Combine("preferences.json"));
         Secure = new FileSecureStore(paths);
         Identity = new CountingIdentity(new IdentityToolkitClient(Config, Http, Loop, Secure));
         Identity.Attach();

@@ -96,7 +96,7 @@ public sealed class VerificationTests
         Assert.Equal(1, world.Store.GetNumberUsers());
         Assert.False(world.Store.CheckVerfiedEmail());
         Assert.Equal(Password, world.Secure.Get(firebaseManager.SecretKey));
-        Assert.Contains(Email, File.ReadAllText(world.Preferences.Path));
+        Assert.Contains(Email, File.ReadAllText(world.Preferences.FilePath));
         Assert.Equal(world.Config.IdentityUrl + "/dev/mailbox", world.Login.MailboxUrl);
         world.Login.OpenMailbox();
         Assert.Equal([world.Login.MailboxUrl], world.OpenedUrls);

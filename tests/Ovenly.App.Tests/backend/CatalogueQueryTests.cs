@@ -4,7 +4,6 @@ using static Ovenly.Tests.Backend.ScriptedHandler;
 namespace Ovenly.Tests.Backend;
 
 /// <summary>What the catalogue answers do to the shop category list and the lists on screen.</summary>
-[Collection(nameof(BackendCollection))]
 public sealed class CatalogueQueryTests
 {
     [Theory]

@@ -7,7 +7,6 @@ namespace Ovenly.Tests.Backend;
 /// white space, a body that is not what was asked for, and a good answer. The expected outcome is the dialog
 /// shown (if any) and what reached the rest of the app.
 /// </summary>
-[Collection(nameof(BackendCollection))]
 public sealed class JudgingRuleTests
 {
     public enum Outcome { Transport, Status500, Empty, Whitespace, NotJson, Valid }

@@ -3,7 +3,6 @@ using static Ovenly.Tests.Backend.ScriptedHandler;
 namespace Ovenly.Tests.Backend;
 
 /// <summary>Fetching a recipe by name or id and handing it to the recipe page.</summary>
-[Collection(nameof(BackendCollection))]
 public sealed class RecipeDetailsFetchTests
 {
     private const string Scones = """

@@ -5,7 +5,6 @@ using static Ovenly.Tests.Backend.ScriptedHandler;
 namespace Ovenly.Tests.Backend;
 
 /// <summary>How request tasks run on the loop: sent inside the caller, handled on a later frame in arrival order, dropped with their owner.</summary>
-[Collection(nameof(BackendCollection))]
 public sealed class RequestTaskTests
 {
     private static string List(params (int Id, string Name)[] recipes) =>

@@ -3,7 +3,6 @@ using Ovenly.Runtime;
 namespace Ovenly.Tests.Backend;
 
 /// <summary>The shopping-list tasks: which change happens at once and which one frame later.</summary>
-[Collection(nameof(BackendCollection))]
 public sealed class ShoppingTaskTests
 {
     [Fact]

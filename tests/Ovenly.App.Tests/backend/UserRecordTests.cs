@@ -3,7 +3,6 @@ using static Ovenly.Tests.Backend.ScriptedHandler;
 namespace Ovenly.Tests.Backend;
 
 /// <summary>The verification-state check, the verification stamp and the survey answers.</summary>
-[Collection(nameof(BackendCollection))]
 public sealed class UserRecordTests
 {
     [Theory]

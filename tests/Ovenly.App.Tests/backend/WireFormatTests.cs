@@ -3,7 +3,6 @@ using Ovenly.Backend;
 namespace Ovenly.Tests.Backend;
 
 /// <summary>What goes on the wire: method, script path, and the form fields in their order, names repeated where the backend reads an array.</summary>
-[Collection(nameof(BackendCollection))]
 public sealed class WireFormatTests
 {
     private const string K = "key=" + "k3y-0f-f1fty-0ne-ch4r4ct3rs-for-the-backend-access%21";

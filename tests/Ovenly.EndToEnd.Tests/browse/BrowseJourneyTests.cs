@@ -1,11 +1,12 @@
+using System.Net.Http.Json;
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Input;
 using Avalonia.Media.Imaging;
-using Ovenly.Backend;
 using Ovenly.Browse;
-using Ovenly.Config;
-using Ovenly.Platform;
-using Ovenly.Server;
+using Ovenly.Runtime;
+using Ovenly.Server.Seed;
 using Ovenly.Shell;
 
 namespace Ovenly.Tests.Browse;
@@ -13,87 +14,156 @@ namespace Ovenly.Tests.Browse;
 /// <summary>The whole app, headless, browsing the book of a real reference backend on loopback.</summary>
 public sealed class BrowseJourneyTests
 {
-    private const string Key = "e2e-browse-0123456789-abcdefghijklmnopqrstuvwxyzABC";
+    private static readonly IReadOnlyList<BookRecipe> HiddenRecipes = [.. Cookbook.LoadEmbedded().Recipes.Where(r => r.Hidden)];
 
     [AvaloniaFact]
-    public async Task Chapters_show_their_pictures_open_their_recipes_and_a_second_visit_downloads_nothing()
+    public async Task Chapters_show_their_pictures_open_their_recipes_and_a_second_visit_requests_no_picture()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-browse", Guid.NewGuid().ToString("N"));
-        await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
-        var world = AppWorld.Create(new AppWorldOptions
+        await using var app = await BrowseApp.StartAsync();
+        var manager = app.World.Manager;
+        var chapters = dwPanelCategories.instance!;
+
+        manager.addSearch();
+        app.StepUntil(() => chapters._categoryCells.Count >= 8 && chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        Assert.Equal(dishwiseManager.CategoriesPanel, manager.Top._whichpanel);
+        Assert.All(chapters._categoryCells, c => Assert.IsType<Bitmap>(c._rawImage.Source));
+        Assert.False(manager.connectionerror);
+        Assert.Equal(chapters._categoryCells.Count, app.PictureRequests);
+
+        var chapter = chapters._categoryCells.First(c => c.categoryname != "Cooking Time");
+        chapter.selectRecipe();
+        var recipes = dwPanelRecipes.instance!;
+        app.StepUntil(() => recipes._categoryCells.Count > 0 && recipes._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        Assert.Equal(dishwiseManager.RecipesPanel, manager.Top._whichpanel);
+        Assert.Equal(chapter.categoryname.ToUpperInvariant(), recipes.categoryTXT);
+        var order = recipes._categoryCells.Select(c => c.recorder).ToList();
+        Assert.Equal(order.Order(), order);
+        Assert.All(recipes._categoryCells, c => Assert.IsType<Bitmap>(c._rawImage.Source));
+        var shown = recipes._categoryCells.Select(c => c.id).ToList();
+
+        // A second visit of both: every picture now comes from the device, and the server sees no picture request.
+        var requests = app.PictureRequests;
+        chapters.Setup_dwPanelCategories();
+        app.StepUntil(() => chapters._categoryCells.Count >= 8 && chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        chapters._categoryCells.Single(c => c.id == chapter.id).selectRecipe();
+        app.StepUntil(() => recipes._categoryCells.Count == shown.Count && recipes._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        Assert.Equal(shown, recipes._categoryCells.Select(c => c.id));
+        Assert.All(chapters._categoryCells.Concat(recipes._categoryCells), c => Assert.IsType<Bitmap>(c._rawImage.Source));
+        Assert.Equal(requests, app.PictureRequests);
+
+        // "Cooking Time" opens the groups, a group its recipes.
+        chapters._categoryCells.Single(c => c.categoryname == "Cooking Time").selectRecipe();
+        var times = dwPanelCookingTimes.instance!;
+        app.StepUntil(() => times._categoryCells.Count > 0);
+        Assert.Equal(dishwiseManager.CookingTimesPanel, manager.Top._whichpanel);
+        Assert.All(times._categoryCells, c => Assert.NotNull(c._rawImage.Source));
+        recipes.Destroy_dwPanelRecipes();
+        times._categoryCells[0].selectRecipeByTime();
+        app.StepUntil(() => recipes._categoryCells.Count > 0);
+        Assert.Equal(dishwiseManager.RecipesPanel, manager.Top._whichpanel);
+    }
+
+    [AvaloniaFact]
+    public async Task Hidden_recipes_appear_in_no_chapter_no_cooking_time_group_and_no_search()
+    {
+        Assert.NotEmpty(HiddenRecipes);
+        var hidden = HiddenRecipes.Select(r => r.Id).ToHashSet();
+        await using var app = await BrowseApp.StartAsync();
+        var chapters = dwPanelCategories.instance!;
+        var recipes = dwPanelRecipes.instance!;
+        var times = dwPanelCookingTimes.instance!;
+        app.World.Manager.addSearch();
+        app.StepUntil(() => chapters._categoryCells.Count >= 8);
+
+        foreach (var chapterId in HiddenRecipes.Select(r => r.Chapter).Distinct())
         {
-            DataDir = Path.Combine(dataDir, "app"),
-            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
-            Reachability = new AlwaysReachable(),
-        });
-        var window = new Window { Width = 430, Height = 932, Content = world.Root };
-        window.Show();
-        try
-        {
-            var manager = world.Manager;
-            var chapters = dwPanelCategories.instance!;
-            var pictures = chapters.Services!.Pictures;
-
-            manager.addSearch();
-            StepUntil(world, () => chapters._categoryCells.Count >= 8 && chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
-            Assert.Equal(dishwiseManager.CategoriesPanel, manager.Top._whichpanel);
-            Assert.All(chapters._categoryCells, c => Assert.IsType<Bitmap>(c._rawImage.Source));
-            Assert.False(manager.connectionerror);
-            var downloads = pictures.Downloads;
-            Assert.Equal(chapters._categoryCells.Count, downloads);
-
-            var chapter = chapters._categoryCells.First(c => c.categoryname != "Cooking Time");
-            chapter.selectRecipe();
-            var recipes = dwPanelRecipes.instance!;
-            StepUntil(world, () => recipes._categoryCells.Count > 0 && recipes._categoryCells.All(c => c.PictureLoad.IsCompleted));
-            Assert.Equal(dishwiseManager.RecipesPanel, manager.Top._whichpanel);
-            Assert.Equal(chapter.categoryname.ToUpperInvariant(), recipes.categoryTXT);
-            var order = recipes._categoryCells.Select(c => c.recorder).ToList();
-            Assert.Equal(order.Order(), order);
-            Assert.All(recipes._categoryCells, c => Assert.IsType<Bitmap>(c._rawImage.Source));
-
-            // Back on the chapters: every picture now comes from the device.
-            downloads = pictures.Downloads;
-            chapters.Setup_dwPanelCategories();
-            StepUntil(world, () => chapters._categoryCells.Count >= 8 && chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
-            Assert.Equal(downloads, pictures.Downloads);
-            Assert.All(chapters._categoryCells, c => Assert.IsType<Bitmap>(c._rawImage.Source));
-
-            // "Cooking Time" opens the groups, a group its recipes.
-            chapters._categoryCells.Single(c => c.categoryname == "Cooking Time").selectRecipe();
-            var times = dwPanelCookingTimes.instance!;
-            StepUntil(world, () => times._categoryCells.Count > 0);
-            Assert.Equal(dishwiseManager.CookingTimesPanel, manager.Top._whichpanel);
-            Assert.All(times._categoryCells, c => Assert.NotNull(c._rawImage.Source));
-            recipes.Destroy_dwPanelRecipes();
-            times._categoryCells[0].selectRecipeByTime();
-            StepUntil(world, () => recipes._categoryCells.Count > 0);
-            Assert.Equal(dishwiseManager.RecipesPanel, manager.Top._whichpanel);
+            var cell = chapters._categoryCells.Single(c => c.id == chapterId);
+            Run(app, cell, ct => app.World.Backend.getRecipes(cell.id, "/getRecipesCatListOrder.php", ct));
+            Assert.NotEmpty(recipes._categoryCells);
+            Assert.DoesNotContain(recipes._categoryCells, c => hidden.Contains(c.id));
         }
-        finally
+
+        chapters._categoryCells.Single(c => c.categoryname == "Cooking Time").selectRecipe();
+        app.StepUntil(() => times._categoryCells.Count > 0);
+        foreach (var time in times._categoryCells.ToList())
         {
-            window.Close();
-            world.Dispose();
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Run(app, time, ct => app.World.Backend.getRecipes(time.id, "/getRecipesByTime.php", ct));
+            Assert.DoesNotContain(recipes._categoryCells, c => hidden.Contains(c.id));
+        }
+
+        // Searching for what the hidden recipes are made of and called finds others, never them.
+        var box = chapters.SearchBox!;
+        foreach (var recipe in HiddenRecipes)
+        {
+            box.Open();
+            box.Text = recipe.Name;
+            box.makeSearchListCombos();
+            app.StepUntil(() => box.Search.IsCompleted);
+            Assert.DoesNotContain(recipes._categoryCells, c => hidden.Contains(c.id));
         }
     }
 
-    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing queued it waits for the network (30 s at most).</summary>
-    private static void StepUntil(AppWorld world, Func<bool> done)
+    [AvaloniaFact]
+    public async Task A_search_for_two_ingredients_typed_into_the_box_heads_each_matched_combination()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
+        await using var app = await BrowseApp.StartAsync();
+        var chapters = dwPanelCategories.instance!;
+        var recipes = dwPanelRecipes.instance!;
+        app.World.Manager.addSearch();
+        app.StepUntil(() => chapters._categoryCells.Count >= 8);
+        var expected = await ExpectedHeadingsAsync(app, "egg, milk");
+        Assert.True(expected.Count >= 2, "the book should have recipes with eggs, with milk and with both");
+
+        chapters.showSearchItemPanel();
+        var box = chapters.SearchBox!;
+        Assert.True(box.open);
+        app.Window.UpdateLayout();
+        app.Window.KeyTextInput("Egg, MILK ");
+        app.Window.KeyPress(Key.Enter, RawInputModifiers.None, PhysicalKey.Enter, null);
+        Assert.Equal("Searching...", box._searchTXT.Text);
+        app.StepUntil(() => box.Search.IsCompleted);
+
+        Assert.Equal(dishwiseManager.RecipesPanel, app.World.Manager.Top._whichpanel);
+        Assert.Equal("SEARCH RESULTS", recipes.categoryTXT);
+        Assert.False(box.open);
+        Assert.Equal(expected.Select(e => e.Heading), recipes.searchHeadingCells.Select(h => h.Text));
+        // Each recipe stands under the heading of its own combination.
+        string? current = null;
+        var under = new List<(string?, int)>();
+        foreach (var child in recipes._cellParent.Children)
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The app did not settle.");
-            world.Loop.Step();
-            if (world.Loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
+            if (child is TextBlock heading) current = heading.Text;
+            else if (child is recipeCell cell) under.Add((current, cell.id));
         }
+        Assert.Equal(expected.SelectMany(e => e.Recipes.Select(id => ((string?)e.Heading, id))), under);
     }
 
-    private sealed class AlwaysReachable : IReachability
+    /// <summary>Runs a cell's request as its tap would and waits for its answer to be handled.</summary>
+    private static void Run(BrowseApp app, recipeCell cell, Func<CancellationToken, Task> request)
     {
-        public bool IsReachable => true;
+        var task = cell.StartTask(request);
+        app.StepUntil(() => task.IsCompleted);
     }
+
+    /// <summary>The headings and recipes the server's own answer calls for: runs of equal combinations, hidden recipes left out.</summary>
+    private static async Task<List<(string Heading, List<int> Recipes)>> ExpectedHeadingsAsync(BrowseApp app, string typed)
+    {
+        using var http = new HttpClient { BaseAddress = app.Server.ApiAddress };
+        using var answer = await http.PostAsync("api/searchNameIngredient.php",
+            new FormUrlEncodedContent([new("REQUEST_METHOD", "POST"), new("ingredients", typed)]));
+        var rows = await answer.Content.ReadFromJsonAsync<SearchRows>();
+        var groups = new List<(string Heading, List<int> Recipes)>();
+        foreach (var hit in rows!.recipes.Where(r => r.hidden == 0))
+        {
+            var heading = string.Join(", ", hit.combolist.Split(',').Skip(1));
+            if (groups.Count == 0 || groups[^1].Heading != heading)
+                groups.Add((heading, []));
+            groups[^1].Recipes.Add(hit.id);
+        }
+        return groups;
+    }
+
+    private sealed record SearchRows(List<SearchHit> recipes);
+
+    private sealed record SearchHit(int id, string combolist, int hidden);
 }

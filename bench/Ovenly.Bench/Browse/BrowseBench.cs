@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Media.Imaging;
+using Avalonia.Threading;
+using Ovenly.Bench.Server;
+using Ovenly.Browse;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Server;
+using Ovenly.Shell;
+
+namespace Ovenly.Bench.Browse;
+
+/// <summary>
+/// Browsing in the real app, headless with Skia drawing real frames, against a reference backend with
+/// 5000 generated recipes on loopback: the chapters panel filled after opening; a recipe list of 500 opened
+/// and laid out; frame times while scrolling it (each frame: scroll, the main loop's frame, layout and a
+/// rendered frame); memory once its 500 thumbnails are shown. The server's thumbnails are drawn before the
+/// run (they are drawn on demand) so the figures are the app's. Options: --recipes N (500), --frames N (300),
+/// --runs N (5).
+/// </summary>
+public static class BrowseBench
+{
+    private const string Key = "bench-browse-0123456789-abcdefghijklmnopqrstuvwxyzA";
+
+    /// <summary>The headless app, as the tests build it: Skia drawing, HarfBuzz shaping, Inter.</summary>
+    public static AppBuilder BuildAvaloniaApp() =>
+        AppBuilder.Configure<OvenlyApplication>()
+            .UseSkia()
+            .UseHarfBuzz()
+            .WithInterFont()
+            .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false });
+
+    /// <summary>Runs the browsing benchmark and prints the figures.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var count = BenchOptions.Int(args, "--recipes", 500);
+        var frames = BenchOptions.Int(args, "--frames", 300);
+        var runs = Math.Max(1, BenchOptions.Int(args, "--runs", 5));
+        BenchOptions.QuietServerLogs();
+        BenchEnvironment.Print("browse");
+        var dir = BenchOptions.FreshFolder("browse");
+        try
+        {
+            await using var server = await OvenlyServer.StartAsync(o =>
+            {
+                o.DataDir = Path.Combine(dir, "server");
+                o.AccessKey = Key;
+                o.SyntheticRecipes = 5000;
+            });
+            var records = await LargestListAsync(server, count);
+            Console.WriteLine($"recipe list: {records.Count} recipes of the largest cooking-time group");
+            await DrawThumbnailsAsync(server, records);
+
+            using var session = HeadlessUnitTestSession.StartNew(typeof(BrowseBench));
+            await session.Dispatch(() => Scenario(server, Path.Combine(dir, "app"), records, frames, runs), CancellationToken.None);
+        }
+        finally
+        {
+            BenchOptions.Remove(dir);
+        }
+        return 0;
+    }
+
+    private static void Scenario(RunningServer server, string appDir, List<Record> records, int frames, int runs)
+    {
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = appDir,
+            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
+            Reachability = new FixedReachability(true),
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        // Only the panels are measured: the splash, onboarding and login layers stay out of the frames.
+        world.Shell.Splash.IsVisible = world.Shell.Onboarding.IsVisible = world.Shell.Login.IsVisible = false;
+        try
+        {
+            Chapters(world, window, runs);
+            var recipes = dwPanelRecipes.instance!;
+            var before = WorkingSet();
+            Console.WriteLine();
+            Console.WriteLine($"recipe list of {records.Count}, ms        first visit (downloads)   later visits (cached), median of {runs}");
+            var first = OpenList(world, window, recipes, records);
+            var later = new Samples();
+            var laterFrame = new Samples();
+            var laterPictures = new Samples();
+            for (var i = 0; i < runs; i++)
+            {
+                var t = OpenList(world, window, recipes, records);
+                later.Add(t.LaidOut); laterFrame.Add(t.FirstFrame); laterPictures.Add(t.Pictures);
+            }
+            Console.WriteLine($"  cells made and laid out                {Samples.Ms(first.LaidOut.TotalMilliseconds),8}   {Samples.Ms(later.Median),8}");
+            Console.WriteLine($"  ... and first frame rendered           {Samples.Ms(first.FirstFrame.TotalMilliseconds),8}   {Samples.Ms(laterFrame.Median),8}");
+            Console.WriteLine($"  every thumbnail shown                  {Samples.Ms(first.Pictures.TotalMilliseconds),8}   {Samples.Ms(laterPictures.Median),8}");
+            Console.WriteLine($"  picture downloads (app side)           {first.Downloads,8}   {0,8}");
+            Memory(recipes, before);
+            Scroll(world, window, recipes, frames);
+        }
+        finally
+        {
+            window.Close();
+            world.Dispose();
+        }
+    }
+
+    private static void Chapters(AppWorld world, Window window, int runs)
+    {
+        var chapters = dwPanelCategories.instance!;
+        var filled = new Samples();
+        var shown = new Samples();
+        for (var i = 0; i < runs + 1; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            // What opening the panel does: clear it and ask for the chapters.
+            world.Manager.addSearch();
+            chapters.Setup_dwPanelCategories();
+            StepUntil(world, () => chapters._categoryCells.Count > 0);
+            window.UpdateLayout();
+            var a = clock.Elapsed;
+            StepUntil(world, () => chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
+            window.CaptureRenderedFrame();
+            // The first visit downloads the chapter pictures; later ones read them from the data folder.
+            if (i > 0) { filled.Add(a); shown.Add(clock.Elapsed); }
+        }
+        Console.WriteLine();
+        Console.WriteLine($"chapters panel, cached pictures, median of {runs}, ms");
+        Console.WriteLine($"  opened to cells laid out (request included)     {Samples.Ms(filled.Median),8}");
+        Console.WriteLine($"  opened to every picture shown and drawn         {Samples.Ms(shown.Median),8}");
+    }
+
+    private static Timing OpenList(AppWorld world, Window window, dwPanelRecipes recipes, List<Record> records)
+    {
+        var downloads = world.Pictures.Downloads;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var clock = Stopwatch.StartNew();
+        // What the recipe request does with its answer: open the list, clear it, one cell per record.
+        world.Manager.addRecipes();
+        recipes.Destroy_dwPanelRecipes();
+        foreach (var r in records)
+            recipes.setupCell(r.id, r.name, r.image, r.cat_id, r.hidden, "/ovenly_WIP/images/recipes", r.recorder);
+        window.UpdateLayout();
+        var laidOut = clock.Elapsed;
+        window.CaptureRenderedFrame();
+        var firstFrame = clock.Elapsed;
+        StepUntil(world, () => recipes._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        return new Timing(laidOut, firstFrame, clock.Elapsed, world.Pictures.Downloads - downloads);
+    }
+
+    private static long WorkingSet()
+    {
+        for (var i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+        return process.WorkingSet64;
+    }
+
+    private static void Memory(dwPanelRecipes recipes, long before)
+    {
+        var after = WorkingSet();
+        var bitmaps = recipes._categoryCells.Select(c => c._rawImage.Source).OfType<Bitmap>().Distinct().ToList();
+        Console.WriteLine();
+        Console.WriteLine($"memory with the list of {recipes._categoryCells.Count} open and its thumbnails shown");
+        Console.WriteLine($"  process working set (app and the in-process server)  {after / 1048576.0,8:0} MB");
+        Console.WriteLine($"  ... before the list was first opened   {before / 1048576.0,8:0} MB");
+        Console.WriteLine($"  growth: the list, its cells and thumbnails {(after - before) / 1048576.0,8:0} MB");
+        Console.WriteLine($"  managed heap                           {GC.GetTotalMemory(false) / 1048576.0,8:0} MB");
+        Console.WriteLine($"  decoded thumbnails held                {bitmaps.Count,8} ({bitmaps.Sum(b => (long)b.PixelSize.Width * b.PixelSize.Height * 4) / 1048576.0:0} MB of pixels)");
+    }
+
+    private static void Scroll(AppWorld world, Window window, dwPanelRecipes recipes, int frames)
+    {
+        var scroll = recipes._scrollrect;
+        scroll.Offset = default;
+        window.UpdateLayout();
+        window.CaptureRenderedFrame();
+        var times = new Samples();
+        var all = new List<double>();
+        var step = 36.0; // design units per frame: a brisk finger flick (about 2100 units a second)
+        var direction = 1;
+        var clock = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            clock.Restart();
+            var max = scroll.Extent.Height - scroll.Viewport.Height;
+            var y = scroll.Offset.Y + direction * step;
+            if (y >= max || y <= 0) { direction = -direction; y = Math.Clamp(y, 0, max); }
+            scroll.Offset = new Vector(0, y);
+            world.Loop.Step();
+            window.UpdateLayout();
+            window.CaptureRenderedFrame();
+            times.Add(clock.Elapsed);
+            all.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        var mean = all.Average();
+        Console.WriteLine();
+        Console.WriteLine($"scrolling the list, {frames} frames of {step} units (offset, main-loop frame, layout, rendered frame 430 x 932)");
+        Console.WriteLine($"  frame time median / p95 / max          {Samples.Ms(times.Median)} / {Samples.Ms(times.P95)} / {Samples.Ms(times.Max)} ms");
+        Console.WriteLine($"  frames per second (1000 / mean)        {1000 / mean,8:0}");
+        Console.WriteLine($"  frames over 16.7 ms                    {all.Count(t => t > 1000.0 / 60),8}");
+    }
+
+    private static async Task<List<Record>> LargestListAsync(RunningServer server, int count)
+    {
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        List<Record> best = [];
+        for (var id = 2; id <= 7; id++)
+        {
+            using var answer = await http.PostAsync("ovenly_WIP/api/getRecipesByTime.php",
+                new FormUrlEncodedContent([new("id", id.ToString()), new("idlist", $":{id}:")]));
+            var rows = await answer.Content.ReadFromJsonAsync<Rows>(JsonOptions);
+            var list = rows?.recipes?.Where(r => r.hidden == 0).ToList() ?? [];
+            if (list.Count > best.Count) best = list;
+        }
+        return [.. best.Take(count)];
+    }
+
+    private static async Task DrawThumbnailsAsync(RunningServer server, List<Record> records)
+    {
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var clock = Stopwatch.StartNew();
+        await Parallel.ForEachAsync(records, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (r, ct) =>
+        {
+            using var _ = await http.GetAsync("ovenly_WIP/images/recipes/thumbnail/" + r.image, ct);
+        });
+        Console.WriteLine($"server thumbnails drawn beforehand in {clock.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    private static void StepUntil(AppWorld world, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The app did not settle.");
+            world.Loop.Step();
+            Dispatcher.UIThread.RunJobs();
+            if (world.Loop.Context.Pending == 0)
+                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 5);
+        }
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
+
+    private sealed record Timing(TimeSpan LaidOut, TimeSpan FirstFrame, TimeSpan Pictures, int Downloads);
+
+    private sealed class Rows
+    {
+        public List<Record>? recipes { get; set; }
+    }
+
+    private sealed class Record
+    {
+        public int id { get; set; }
+        public string name { get; set; } = "";
+        public string image { get; set; } = "";
+        public int cat_id { get; set; }
+        public int hidden { get; set; }
+        public int recorder { get; set; }
+    }
+}

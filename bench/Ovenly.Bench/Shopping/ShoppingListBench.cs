@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Threading;
+using Ovenly.Bench.Server;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Server;
+using Ovenly.Shell;
+using Ovenly.Shopping;
+
+namespace Ovenly.Bench.Shopping;
+
+/// <summary>
+/// The shopping list in the whole app, headless with real Skia drawing and a real database file, against the
+/// reference backend in-process: a 25-line recipe from its shopping-list button until the shopping page is laid
+/// out and drawn, onto an empty list and onto a long one; and the rebuild of a 300-row list.
+/// </summary>
+public static class ShoppingListBench
+{
+    private const string Key = "bench-shopping-0123456789-abcdefghijklmnopqrstuvwxy";
+
+    /// <summary>Runs the scenarios; "--runs N" sets the timed runs of each (default 40).</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        BenchEnvironment.Print("shopping");
+        BenchOptions.QuietServerLogs();
+        var runs = BenchOptions.Int(args, "--runs", 40);
+        var folder = BenchOptions.FreshFolder("shopping");
+        try
+        {
+            await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(folder, "server"); o.AccessKey = Key; });
+            var config = OvenlyConfig.ForServer(server.BaseAddress, Key);
+            // Avalonia runs on one thread of its own from set-up to the end.
+            var failure = (Exception?)null;
+            var thread = new Thread(() =>
+            {
+                try { Measure(config, Path.Combine(folder, "app"), runs); }
+                catch (Exception e) { failure = e; }
+            });
+            thread.Start();
+            thread.Join();
+            if (failure is not null) throw failure;
+            return 0;
+        }
+        finally
+        {
+            BenchOptions.Remove(folder);
+        }
+    }
+
+    private static void Measure(OvenlyConfig config, string dataDir, int runs)
+    {
+        AppBuilder.Configure<OvenlyApplication>()
+            .UseSkia().UseHarfBuzz().WithInterFont()
+            .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false })
+            .SetupWithoutStarting();
+        BenchRecipePage? page = null;
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = dataDir,
+            Config = config,
+            UrlOpener = new RecordingUrlOpener(),
+            MailComposer = new RecordingMailComposer(),
+            Reachability = new FixedReachability(true),
+            BeforeStart = w =>
+            {
+                page = new BenchRecipePage(w, 900, 25);
+                w.Backend.Hooks.RecipePage = page;
+                w.Store.Hooks = new BenchStoreHooks(w.Links, page);
+            },
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        Settle(world, () => world.Manager._categories.Count > 1);
+        world.Splash.Timer();
+        world.Loop.Step();
+        var panel = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
+
+        Console.WriteLine($"  {runs} timed runs each after 5 warm-up runs; laid out = until the page's layout pass ends, drawn = until its frame is rendered");
+        foreach (var existing in new[] { 0, 275 })
+        {
+            var laidOut = new Samples();
+            var drawn = new Samples();
+            for (var run = -5; run < runs; run++)
+            {
+                ResetList(world, existing);
+                var clock = Stopwatch.StartNew();
+                page!.addToShoppingList();
+                world.Loop.Step();
+                window.UpdateLayout();
+                var layout = clock.Elapsed;
+                window.CaptureRenderedFrame()?.Dispose();
+                var frame = clock.Elapsed;
+                if (world.Manager.Top != panel || panel._ingredients.Count != existing + 25)
+                    throw new InvalidOperationException($"The shopping page did not show the recipe ({panel._ingredients.Count} rows).");
+                if (run < 0) continue;
+                laidOut.Add(layout);
+                drawn.Add(frame);
+            }
+            Console.WriteLine($"  add a 25-line recipe onto a list of {existing,3} rows: laid out median {Samples.Ms(laidOut.Median)} ms, p95 {Samples.Ms(laidOut.P95)} ms; drawn median {Samples.Ms(drawn.Median)} ms, p95 {Samples.Ms(drawn.P95)} ms");
+        }
+
+        // OVENLY_BENCH_PARTS=1 prints where a rebuild's time goes: the store's reads (a second pass, whose rows the
+        // panel only absorbs), creating the row controls, and the layout pass.
+        if (Environment.GetEnvironmentVariable("OVENLY_BENCH_PARTS") == "1")
+        {
+            ResetList(world, 300);
+            world.Manager.addShoppingPage();
+            for (var r = 0; r < 5; r++)
+            {
+                var c = Stopwatch.StartNew();
+                panel.Setup_dwPanelShopping();
+                var setup = c.Elapsed.TotalMilliseconds;
+                window.UpdateLayout();
+                var lay = c.Elapsed.TotalMilliseconds - setup;
+                c.Restart();
+                foreach (var n in world.Manager._categories) world.Store.getShoppingRecord(n);
+                var sql = c.Elapsed.TotalMilliseconds;
+                c.Restart();
+                for (var k = 0; k < 300; k++) _ = new ingredient();
+                var rowsNew = c.Elapsed.TotalMilliseconds;
+                Console.WriteLine($"  parts (ms): rebuild {setup:F1}, of which store reads about {sql:F1}; creating 300 rows alone {rowsNew:F1}; layout pass {lay:F1}");
+                world.Loop.Step();
+            }
+        }
+        {
+            ResetList(world, 300);
+            world.Manager.addShoppingPage();
+            var laidOut = new Samples();
+            var drawn = new Samples();
+            for (var run = -5; run < runs; run++)
+            {
+                var clock = Stopwatch.StartNew();
+                panel.Setup_dwPanelShopping();
+                window.UpdateLayout();
+                var layout = clock.Elapsed;
+                window.CaptureRenderedFrame()?.Dispose();
+                var frame = clock.Elapsed;
+                if (panel._ingredients.Count != 300)
+                    throw new InvalidOperationException($"The rebuild showed {panel._ingredients.Count} rows.");
+                world.Loop.Step();
+                if (run < 0) continue;
+                laidOut.Add(layout);
+                drawn.Add(frame);
+            }
+            Console.WriteLine($"  rebuild a 300-row list (60 crossed out, {panel._slcategoryies.Count} headings): laid out median {Samples.Ms(laidOut.Median)} ms, p95 {Samples.Ms(laidOut.P95)} ms; drawn median {Samples.Ms(drawn.Median)} ms, p95 {Samples.Ms(drawn.P95)} ms");
+        }
+
+        window.Close();
+        world.Dispose();
+    }
+
+    /// <summary>Empties the list and the meal planner, leaves the page, then stores <paramref name="rows"/> rows of other recipes (every fifth crossed out).</summary>
+    private static void ResetList(AppWorld world, int rows)
+    {
+        while (world.Overlay.IsShowing) world.Overlay.Press(0);
+        world.Manager.home();
+        world.Store.deleteAllShoppingRecords();
+        world.Store.deleteToCookRecord(900);
+        var names = world.Manager._categories;
+        world.Store.WriteTogether(() =>
+        {
+            for (var k = 0; k < rows; k++)
+            {
+                world.Store.InsertShoppingRecord(5000 + k, 1 + k % 7, 100 + k, k % 2 == 0 ? "g" : "", "", $"item {k}", $"items {k}", names[k % names.Count]);
+                if (k % 5 == 0) world.Store.updateShoppingRecord(1 + k % 7, 5000 + k, 1, -1);
+            }
+        });
+        world.Loop.Step();
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    private static void Settle(AppWorld world, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The app did not settle.");
+            world.Loop.Step();
+            if (world.Loop.Context.Pending == 0)
+                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using Avalonia.Controls;
+
+namespace Ovenly.Shopping;
+
+/// <summary>
+/// The form for typing in an item: its name and a shop category. The label reads "Select a Category" until the
+/// user picks one; the category saved is the one the dropdown has selected, which the shopping panel sets to
+/// the last name ("Other") every time it fills the options.
+/// </summary>
+public partial class enteritem : UserControl
+{
+    /// <summary>The label shown before the user picked a category.</summary>
+    public const string SelectPrompt = "Select a Category";
+
+    private bool _filling;
+
+    /// <summary>Creates the form.</summary>
+    public enteritem()
+    {
+        InitializeComponent();
+        _categoryDD.SelectionChanged += (_, _) =>
+        {
+            if (!_filling) updateDropdownTXT();
+        };
+        SaveButton.Click += (_, _) => Saved?.Invoke();
+        CancelButton.Click += (_, _) => Cancelled?.Invoke();
+        _enteritemINPUT.KeyDown += (_, e) =>
+        {
+            if (e.Key != Avalonia.Input.Key.Enter) return;
+            e.Handled = true;
+            Saved?.Invoke();
+        };
+    }
+
+    /// <summary>Raised by the save button and the Enter key.</summary>
+    public event Action? Saved;
+
+    /// <summary>Raised by the cancel button.</summary>
+    public event Action? Cancelled;
+
+    /// <summary>The category names the dropdown offers.</summary>
+    public IReadOnlyList<string> Options => _categoryDD.Items.OfType<string>().ToList();
+
+    /// <summary>The name the dropdown shows as its selection ("" when none).</summary>
+    public string SelectedName => _categoryDD.SelectedItem as string ?? "";
+
+    /// <summary>The typed text.</summary>
+    public string InputText
+    {
+        get => _enteritemINPUT.Text ?? "";
+        set => _enteritemINPUT.Text = value;
+    }
+
+    /// <summary>The visible category label.</summary>
+    public string DropdownText => _dropdowntxt.Text ?? "";
+
+    /// <summary>Replaces the options and selects the last one, without counting as the user's pick.</summary>
+    public void SetOptions(IEnumerable<string> names)
+    {
+        _filling = true;
+        try
+        {
+            _categoryDD.Items.Clear();
+            foreach (var name in names) _categoryDD.Items.Add(name);
+            SelectLast();
+        }
+        finally
+        {
+            _filling = false;
+        }
+    }
+
+    /// <summary>Selects the last option, without counting as the user's pick.</summary>
+    public void SelectLast()
+    {
+        var was = _filling;
+        _filling = true;
+        try
+        {
+            _categoryDD.SelectedIndex = _categoryDD.ItemCount - 1;
+        }
+        finally
+        {
+            _filling = was;
+        }
+    }
+
+    /// <summary>Picks option <paramref name="index"/> as the user does.</summary>
+    public void Pick(int index) => _categoryDD.SelectedIndex = index;
+
+    /// <summary>Sets the visible label back to "Select a Category".</summary>
+    public void ResetLabel() => _dropdowntxt.Text = SelectPrompt;
+
+    /// <summary>Opens the dropdown's option list.</summary>
+    public void showDropdownlist() => _categoryDD.IsDropDownOpen = true;
+
+    /// <summary>Sets the visible label to the option now selected; runs on every pick.</summary>
+    public void updateDropdownTXT() => _dropdowntxt.Text = SelectedName;
+
+    /// <summary>Empties the input.</summary>
+    public void clearInput() => _enteritemINPUT.Text = "";
+
+    /// <summary>Puts the typing cursor in the input.</summary>
+    public void FocusInput() => _enteritemINPUT.Focus();
+}

@@ -1,0 +1,182 @@
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Server;
+using Ovenly.Shell;
+using Ovenly.Shopping;
+using Ovenly.Store;
+
+namespace Ovenly.Tests.Shopping;
+
+/// <summary>
+/// The whole app, headless, against a real reference backend on loopback and a real database file: recipes go
+/// onto the shopping list, are doubled or not, crossed out, joined by a typed-in item, partly deleted, and what
+/// is left is there again after a restart.
+/// </summary>
+public sealed class ShoppingJourneyTests
+{
+    private const string Key = "e2e-shopping-0123456789-abcdefghijklmnopqrstuvwxyzAB";
+
+    [AvaloniaFact]
+    public async Task A_recipe_goes_on_the_list_is_doubled_crossed_out_and_what_is_left_survives_a_restart()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-shopping", Guid.NewGuid().ToString("N"));
+        await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
+        var options = new AppWorldOptions
+        {
+            DataDir = Path.Combine(dataDir, "app"),
+            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
+            Reachability = new FixedReachability(true),
+            UrlOpener = new RecordingUrlOpener(),
+            MailComposer = new RecordingMailComposer(),
+        };
+        RecipePageStandIn? page = null;
+        var world = AppWorld.Create(options with
+        {
+            BeforeStart = w =>
+            {
+                page = new RecipePageStandIn(w);
+                w.Backend.Hooks.RecipePage = page;
+                w.Store.Hooks = new StoreHooksWithRecipePage(w.Links, page);
+            },
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        try
+        {
+            var shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
+            StepUntil(world, () => world.Manager._categories.Count > 1);
+
+            Open(world, page!, "Shakshuka");
+            page!.addToShoppingList();
+            StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
+            Assert.Equal("Added Shakshuka", world.Overlay.CurrentTitle);
+            Assert.Equal("We\u2019ve added the Ingredients to your Shopping List and the recipe has been added to your Meal Planner", world.Overlay.CurrentMessage);
+            world.Overlay.Press("OK");
+            Assert.False(world.Backend.syncShopping.IsShown);
+            Assert.Equal(
+            [
+                "# FRUIT & VEG", "1 onion", "2 red peppers", "3 garlic cloves",
+                "# DAIRY & EGGS", "6 eggs",
+                "# HERBS & SPICES", "1 tsp ground cumin", "1 tsp smoked paprika", "1 handful fresh coriander", "salt", "black pepper",
+                "# TINS & JARS", "2 tin chopped tomatoes",
+                "# OILS, VINEGARS & SAUCES", "2 tbsp olive oil",
+            ], Screen(shopping));
+
+            // Again, and "Yes": every quantity of the recipe doubles.
+            Open(world, page, "Shakshuka");
+            page.addToShoppingList();
+            Assert.Equal("This has already been added to your shopping list, did you want to double the recipe?", world.Overlay.CurrentMessage);
+            world.Overlay.Press("Yes");
+            StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
+            var doubled = new List<string>
+            {
+                "# FRUIT & VEG", "2 onions", "4 red peppers", "6 garlic cloves",
+                "# DAIRY & EGGS", "12 eggs",
+                "# HERBS & SPICES", "2 tsp ground cumin", "2 tsp smoked paprika", "2 handful fresh coriander", "salt", "black pepper",
+                "# TINS & JARS", "4 tin chopped tomatoes",
+                "# OILS, VINEGARS & SAUCES", "4 tbsp olive oil",
+            };
+            Assert.Equal(doubled, Screen(shopping));
+
+            // Again, and "No": nothing changes, and the meal planner still holds the recipe once.
+            Open(world, page, "Shakshuka");
+            var before = Table(world.Store);
+            page.addToShoppingList();
+            world.Overlay.Press("No");
+            world.Loop.Step();
+            Assert.Equal(before, Table(world.Store));
+            world.Manager.addShoppingPage();
+            Assert.Equal(doubled, Screen(shopping));
+            Assert.Single(world.Store.dynamicDB.Select<dwLocalDatabase.dw_tocook>("Select * from dw_tocook"));
+
+            // A second recipe shares the eggs and the olive oil: one row each, summed.
+            Open(world, page, "Full English Frittata");
+            page.addToShoppingList();
+            StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
+            Assert.Equal("Added Full English Frittata", world.Overlay.CurrentTitle);
+            world.Overlay.Press("OK");
+            var screen = Screen(shopping);
+            Assert.Contains("20 eggs", screen);
+            Assert.Contains("5 tbsp olive oil", screen);
+            Assert.Contains("50 ml milk", screen);
+            Assert.Single(screen, "salt");
+
+            // Crossing the eggs out writes both recipes' rows one frame later.
+            var eggs = shopping._ingredients.Single(r => r.UnstruckText == "20 eggs");
+            Assert.Equal(2, eggs._recipeIDs.Count);
+            eggs.toggleToggle();
+            Assert.All(EggRows(world.Store), r => Assert.Equal(0, r.state));
+            world.Loop.Step();
+            Assert.Equal([1, 1], EggRows(world.Store).Select(r => r.state));
+            Assert.Equal(StrikeThroughText.StrikeThrough("20 eggs"), eggs.Text);
+
+            // A typed item without picking a category goes under "Other".
+            shopping.showEnterItem();
+            shopping.EntryForm.InputText = "tea bags";
+            shopping.saveEnterItem();
+            Assert.Equal(["# OTHER", "tea bags"], Screen(shopping)[^2..]);
+
+            // Delete crossed: the eggs go from the table, the milk keeps its heading.
+            shopping.pressedDeleteCrossed();
+            world.Overlay.Press("OK");
+            Assert.Empty(EggRows(world.Store));
+            var left = Screen(shopping);
+            Assert.DoesNotContain(left, t => t.Contains("egg", StringComparison.Ordinal));
+            Assert.Contains("# DAIRY & EGGS", left);
+            var leftInTable = Table(world.Store);
+
+            // Restart: the same list, read back from the file.
+            world = AppWorld.Restart();
+            StepUntil(world, () => world.Manager._categories.Count > 1);
+            world.Manager.addShoppingPage();
+            shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
+            Assert.Equal(left, Screen(shopping));
+            Assert.Equal(leftInTable, Table(world.Store));
+            Assert.All(shopping._ingredients, r => Assert.False(r.IsCrossedOut));
+        }
+        finally
+        {
+            window.Close();
+            AppWorld.Current?.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Open(AppWorld world, RecipePageStandIn page, string recipe)
+    {
+        page.Lines.Clear();
+        world.Manager.getRecipeDetails(recipe, true, "");
+        StepUntil(world, () => page._recipename == recipe && page.HasCategories);
+    }
+
+    private static List<dwLocalDatabase.dw_shopping> EggRows(dwLocalDatabase store) =>
+        store.dynamicDB.Select<dwLocalDatabase.dw_shopping>("Select * from dw_shopping where name = 'egg' order by recipeid");
+
+    private static List<string> Table(dwLocalDatabase store) =>
+        store.dynamicDB.Select<dwLocalDatabase.dw_shopping>("Select * from dw_shopping order by id")
+            .Select(r => $"{r.id} {r.recipeid}/{r.item}:{r.state} {r.value} {r.type} {r.name} [{r.category}]").ToList();
+
+    private static List<string> Screen(dwPanelShopping panel) =>
+        panel.ListContainer.Children.Where(c => c.IsVisible).Select(c => c switch
+        {
+            categoryItem h => "# " + h._category,
+            ingredient r => r.Text,
+            _ => "?",
+        }).ToList();
+
+    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing queued it waits for the network (30 s at most).</summary>
+    private static void StepUntil(AppWorld world, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("The app did not settle.");
+            world.Loop.Step();
+            if (world.Loop.Context.Pending == 0)
+                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
+        }
+    }
+}
