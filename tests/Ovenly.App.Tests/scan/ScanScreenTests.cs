@@ -76,6 +76,9 @@ public sealed class ScanScreenTests : IDisposable
         Assert.Null(screen.CaptureView);
         Assert.True(view.IsClosed);
         Assert.Null(view.CameraTexture);
+        // The shot stays in the square beside its result.
+        Assert.True(screen.StillImage.IsVisible);
+        Assert.Equal(view.ShotFrame!.Width, screen.StillImage.Source!.Size.Width);
 
         loop.RunInside(() => m.ScanCorrect(true));
         Step(loop, 2);
@@ -96,7 +99,9 @@ public sealed class ScanScreenTests : IDisposable
         var compares = api.Requests.Where(r => r.Script.StartsWith("compare_", StringComparison.Ordinal)).ToList();
         // The widening ends once a request has asked for every distance a 64-bit hash can have.
         Assert.Equal(["19", "23", "35", "47", "59", "71"], compares.Select(r => r.Get("maxHammer")));
-        Assert.Equal(ScanTexts.NoMatch, screen.ResultsText.Text);
+        Assert.Equal(ScanTexts.NoMatch, m._results.Text);
+        Assert.Equal(ScanTexts.NoMatch.TrimEnd('\n'), screen.ResultsText.Text);
+        Assert.True(screen.ResultsCard.IsVisible);
         Assert.False(screen.OpenRecipeButton.IsVisible);
         Assert.Null(screen.CaptureView);
         Assert.True(screen.ScanButton.IsVisible);
