@@ -1,4 +1,3 @@
-using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Microsoft.Extensions.DependencyInjection;
@@ -32,19 +31,16 @@ public sealed class ScanJourneyTests
         var camera = new PictureFileCamera(shown);
 
         app.Open(camera);
+        // Panel slides run on the wall clock; without them a tap lands where the panel logically is at once.
+        foreach (var panel in app.World.Shell.Panels.Children.OfType<dishwisePanel>())
+            panel.Transitions = null;
         app.PastSplash();
         await AccountJourneyTests.SignUpVerified(app, "scan@example.com", "Buckwheat-Pw-9");
         var world = app.World;
         world.Manager.home();
         app.Advance(0.5);
 
-        // The home panel slides in on the window's clock.
         var card = AppSession.Find<Button>(dwPanelHome.instance!, "ScanCard");
-        await app.Until(() =>
-        {
-            Avalonia.Headless.AvaloniaHeadlessPlatform.ForceRenderTimerTick();
-            return card.TranslatePoint(default, app.Window) is { X: >= 0 };
-        }, "the home panel in place");
         app.Tap(card);
         Assert.True(world.Scan.IsOpen);
         var screen = world.Scan.Screen!;
