@@ -4,9 +4,10 @@ namespace Ovenly.Desktop;
 
 /// <summary>
 /// The desktop host's settings: appsettings.json beside the program, then OVENLY_* environment variables,
-/// then the command line ("--data-dir PATH", "--backend URL"). The access key is secret and never printed.
+/// then the command line ("--data-dir PATH", "--backend URL", "--camera-folder DIR"). The access key is secret
+/// and never printed. The camera folder is what the picture-file camera shows on a machine without a camera.
 /// </summary>
-internal sealed record DesktopOptions(string DataDir, string? Backend, string AccessKey)
+internal sealed record DesktopOptions(string DataDir, string? Backend, string AccessKey, string? CameraFolder)
 {
     public static DesktopOptions From(string[] args)
     {
@@ -18,13 +19,16 @@ internal sealed record DesktopOptions(string DataDir, string? Backend, string Ac
             {
                 ["--data-dir"] = "Ovenly:DataDir",
                 ["--backend"] = "Ovenly:Backend",
+                ["--camera-folder"] = "Ovenly:CameraFolder",
             })
             .Build();
         var dataDir = config["Ovenly:DataDir"];
         var backend = config["Ovenly:Backend"];
+        var cameraFolder = config["Ovenly:CameraFolder"];
         return new DesktopOptions(
             string.IsNullOrWhiteSpace(dataDir) ? Platform.AppPaths.DefaultDataDir() : dataDir,
             string.IsNullOrWhiteSpace(backend) ? null : backend,
-            config["Ovenly:AccessKey"] ?? "");
+            config["Ovenly:AccessKey"] ?? "",
+            string.IsNullOrWhiteSpace(cameraFolder) ? null : Path.GetFullPath(cameraFolder));
     }
 }

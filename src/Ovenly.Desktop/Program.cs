@@ -36,7 +36,12 @@ internal static class Program
 
         var lifetime = new ClassicDesktopStyleApplicationLifetime { Args = args, ShutdownMode = Avalonia.Controls.ShutdownMode.OnMainWindowClose };
         BuildAvaloniaApp().SetupWithLifetime(lifetime);
-        var world = AppWorld.Create(new AppWorldOptions { DataDir = options.DataDir, Config = config });
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = options.DataDir,
+            Config = config,
+            CameraFolder = CameraFolder(options, server),
+        });
         using var driver = new LoopDriver(() => AppWorld.Current?.Loop);
         lifetime.MainWindow = new MainWindow(world);
         lifetime.MainWindow.Show();
@@ -46,6 +51,23 @@ internal static class Program
         AppWorld.Current?.Dispose();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return code;
+    }
+
+    /// <summary>
+    /// What the picture-file camera shows when the machine has no camera: the folder given, else the user's
+    /// Pictures folder when it has pictures, else the embedded backend's own book pictures, so a newcomer can
+    /// try scanning at once.
+    /// </summary>
+    private static string? CameraFolder(DesktopOptions options, RunningServer? server)
+    {
+        if (options.CameraFolder is { } chosen)
+            return chosen;
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (Platform.PictureFileCamera.HasPictures(pictures))
+            return pictures;
+        return server?.Services.GetService(typeof(Ovenly.Server.Images.BookPictures)) is Ovenly.Server.Images.BookPictures book
+            ? book.FullSizeFolder
+            : null;
     }
 
     public static AppBuilder BuildAvaloniaApp() =>

@@ -45,6 +45,9 @@ internal sealed class AppSession : IAsyncDisposable
     public OvenlyConfig Config { get; }
     public HttpClient Http { get; }
     public RecordingUrlOpener Urls { get; } = new();
+
+    /// <summary>The session's reference server.</summary>
+    public RunningServer Server => _server;
     public Window Window { get; private set; } = null!;
 
     /// <summary>The world that runs now (a deletion replaces it).</summary>
@@ -77,8 +80,8 @@ internal sealed class AppSession : IAsyncDisposable
         return new AppSession(root, server, config);
     }
 
-    /// <summary>Starts the app on the session's data folder (again, after <see cref="Quit"/>), in a phone-sized window.</summary>
-    public AppWorld Open()
+    /// <summary>Starts the app on the session's data folder (again, after <see cref="Quit"/>), in a phone-sized window; <paramref name="camera"/> is the scan screen's camera.</summary>
+    public AppWorld Open(ICamera? camera = null)
     {
         var world = AppWorld.Create(new AppWorldOptions
         {
@@ -87,6 +90,7 @@ internal sealed class AppSession : IAsyncDisposable
             UrlOpener = Urls,
             Http = Http,
             Reachability = new FixedReachability(true),
+            Camera = camera,
         });
         Window = new Window { Width = 430, Height = 932, Content = world.Root };
         Window.Show();

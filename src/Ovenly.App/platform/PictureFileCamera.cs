@@ -33,6 +33,21 @@ public sealed class PictureFileCamera : ICamera
         }
     }
 
+    /// <summary>Whether <paramref name="folder"/> exists and holds at least one picture the camera can show.</summary>
+    public static bool HasPictures(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+            return false;
+        try
+        {
+            return Directory.EnumerateFiles(folder).Any(f => Extensions.Contains(Path.GetExtension(f).ToLowerInvariant()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The pictures the feed steps through.</summary>
     public IReadOnlyList<string> Files => _files;
 

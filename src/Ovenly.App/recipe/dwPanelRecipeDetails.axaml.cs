@@ -251,7 +251,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         // 10. Id, method, note, picture.
         _id = i;
         _method.Text = m;
-        var note = World.Preferences.GetString(n);
+        var note = RecipeNoteKey.CanKeep(n) ? World.Preferences.GetString(n) : "";
         if (note.Length > 0) _note.Text = note;
         _imagePath = im ?? "";
         _imagename = RecipeDeepLink.FileName(_imagePath);
@@ -419,7 +419,11 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     {
         var prefs = World.Preferences;
         var text = _note.Text ?? "";
-        if (text.Length > 0)
+        if (!RecipeNoteKey.CanKeep(_recipename))
+        {
+            Log.Warn("recipe", "A recipe named like one of the app's settings keeps no note.");
+        }
+        else if (text.Length > 0)
         {
             prefs.SetString(_recipename, text);
             prefs.Save();

@@ -94,6 +94,9 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
     /// <summary>Where the screen is held when the upload goes; a desktop window shows its feed unturned.</summary>
     public Func<ScreenOrientation> Orientation { get; set; } = () => ScreenOrientation.Other;
 
+    /// <summary>The frame the preview showed when the shot was taken; null before a shot.</summary>
+    public ICameraFeed.Frame? ShotFrame { get; private set; }
+
     /// <summary>True once the view has been closed.</summary>
     public bool IsClosed { get; private set; }
 
@@ -171,6 +174,7 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
         _scanner.IsVisible = true;
         _controller.ClearResults();
         var jpeg = _capture.CaptureJpeg(this, 75);
+        ShotFrame = CameraTexture?.LatestFrame;
         var name = ImageName(DateTime.Now);
         _ = this.StartTask(c => Upload(name, jpeg, php, c), nameof(Upload));
         CameraTexture?.Pause();
@@ -215,6 +219,21 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
             panel.Children.Remove(this);
     }
 
+    /// <summary>A bitmap of <paramref name="frame"/> (for the still of a shot).</summary>
+    public static WriteableBitmap ToBitmap(ICameraFeed.Frame frame)
+    {
+        var bitmap = new WriteableBitmap(new PixelSize(frame.Width, frame.Height), new Vector(96, 96), PixelFormat.Bgra8888, AlphaFormat.Premul);
+        Copy(frame, bitmap);
+        return bitmap;
+    }
+
+    private static void Copy(ICameraFeed.Frame frame, WriteableBitmap bitmap)
+    {
+        using var buffer = bitmap.Lock();
+        for (var y = 0; y < frame.Height; y++)
+            System.Runtime.InteropServices.Marshal.Copy(frame.Bgra, y * frame.Width * 4, buffer.Address + y * buffer.RowBytes, frame.Width * 4);
+    }
+
     private void ShowLatestFrame()
     {
         if (CameraTexture?.LatestFrame is not { } frame || frame.Sequence == _shownSequence)
@@ -225,11 +244,7 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
             _bitmap?.Dispose();
             _bitmap = new WriteableBitmap(new PixelSize(frame.Width, frame.Height), new Vector(96, 96), PixelFormat.Bgra8888, AlphaFormat.Premul);
         }
-        using (var buffer = _bitmap.Lock())
-        {
-            for (var y = 0; y < frame.Height; y++)
-                System.Runtime.InteropServices.Marshal.Copy(frame.Bgra, y * frame.Width * 4, buffer.Address + y * buffer.RowBytes, frame.Width * 4);
-        }
+        Copy(frame, _bitmap);
         // A new source object makes the image redraw.
         _renderer.Source = null;
         _renderer.Source = _bitmap;

@@ -13,6 +13,7 @@ namespace Ovenly.Scan;
 public partial class ScanScreen : UserControl
 {
     private readonly IScreenCapture _capture;
+    private DisplayWebCam? _lastView;
 
     /// <summary>For the XAML previewer only.</summary>
     public ScanScreen() : this(null, new SkiaScreenCapture())
@@ -26,7 +27,8 @@ public partial class ScanScreen : UserControl
         InitializeComponent();
         ScanRoot.SizeChanged += (_, e) =>
         {
-            if (Math.Abs(e.NewSize.Width - ScanRoot.Height) > 0.5) ScanRoot.Height = e.NewSize.Width;
+            // A square as wide as the screen allows (Height starts unset, NaN).
+            if (double.IsNaN(ScanRoot.Height) || Math.Abs(e.NewSize.Width - ScanRoot.Height) > 0.5) ScanRoot.Height = e.NewSize.Width;
         };
         if (manager is not null)
             Attach(manager);
@@ -52,6 +54,7 @@ public partial class ScanScreen : UserControl
         var manager = new ScanManager(new ScanApiClient(http, config.ScanApiUrl), camera, m =>
         {
             var view = new DisplayWebCam(m, screen!._capture);
+            screen._lastView = view;
             var root = screen.ScanRoot;
             // Drawn just above the first child (the placeholder card).
             root.Children.Insert(Math.Min(1, root.Children.Count), view);
@@ -60,6 +63,14 @@ public partial class ScanScreen : UserControl
         screen = new ScanScreen(manager, capture);
         manager.Start();
         return screen;
+    }
+
+    private void ShowStill(ICameraFeed.Frame frame)
+    {
+        (StillImage.Source as IDisposable)?.Dispose();
+        StillImage.Source = DisplayWebCam.ToBitmap(frame);
+        StillImage.IsVisible = true;
+        PlaceholderText.IsVisible = false;
     }
 
     private void Attach(ScanManager m)
@@ -80,15 +91,24 @@ public partial class ScanScreen : UserControl
             element.Changed += () => control.IsVisible = element.IsVisible;
         }
         Bind(m._scanBTN, scan);
+        // The camera closed: keep the shot it took (if any) in the square.
+        m._scanBTN.Changed += () =>
+        {
+            if (m._scanBTN.IsVisible && _lastView is { ShotFrame: { } frame })
+                ShowStill(frame);
+        };
         Bind(m._closeBTN, close);
         Bind(m._yesnoBTNS, yesNo);
         Bind(m._refineA_BTN, refineA);
         Bind(m._refineP_BTN, refineP);
         Bind(m._refineD_BTN, refineD);
-        results.Text = m._results.Text;
+        // The controller's text ends its lines with a line feed; the last one would only add an empty line.
+        results.Text = m._results.Text.TrimEnd('\n');
+        ResultsCard.IsVisible = results.Text.Length > 0;
         m._results.Changed += () =>
         {
-            results.Text = m._results.Text;
+            results.Text = m._results.Text.TrimEnd('\n');
+            ResultsCard.IsVisible = results.Text.Length > 0;
             var name = m.RecognisedRecipe;
             open.IsVisible = m.getRecipeDetails is not null && name.Length > 0;
             open.Content = "Open " + name;
@@ -111,13 +131,23 @@ public partial class ScanScreen : UserControl
             ChooseFileButton.Click += async (_, _) =>
             {
                 var top = TopLevel.GetTopLevel(this);
-                if (top is null) return;
-                var files = await top.StorageProvider.OpenFilePickerAsync(new FilePickerOpenOptions
+                if (top is null || !top.StorageProvider.CanOpen) return;
+                IReadOnlyList<IStorageFile> files;
+                try
                 {
-                    Title = "Choose a photo of a recipe picture",
-                    AllowMultiple = false,
-                    FileTypeFilter = [FilePickerFileTypes.ImageAll],
-                });
+                    files = await top.StorageProvider.OpenFilePickerAsync(new FilePickerOpenOptions
+                    {
+                        Title = "Choose a photo of a recipe picture",
+                        AllowMultiple = false,
+                        FileTypeFilter = [FilePickerFileTypes.ImageAll],
+                    });
+                }
+                catch (Exception e)
+                {
+                    // A desktop without a file dialog service: the camera keeps its pictures.
+                    Runtime.Log.Warn("scan", "no file dialog: " + e.Message);
+                    return;
+                }
                 if (files.Count > 0 && files[0].TryGetLocalPath() is { } path)
                     pictures.ShowFile(path);
             };

@@ -7,6 +7,7 @@ using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Recipe;
 using Ovenly.Runtime;
+using Ovenly.Scan;
 using Ovenly.Shopping;
 using Ovenly.Store;
 
@@ -22,6 +23,7 @@ public sealed class AppWorld : IDisposable
 {
     private readonly List<object> _controllers = [];
     private readonly bool _ownsHttp;
+    private readonly Lazy<ICamera> _camera;
     private bool _disposed;
 
     private AppWorld(AppWorldOptions options)
@@ -42,6 +44,8 @@ public sealed class AppWorld : IDisposable
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         }) { Timeout = TimeSpan.FromSeconds(30) };
+        _camera = new Lazy<ICamera>(() => options.Camera ?? ChooseCamera(options.CameraFolder));
+        ScreenCapture = options.ScreenCapture ?? new SkiaScreenCapture();
         Input = new FrameInput(Loop);
         Focus = new AppFocus();
         Shell = new ShellView(this);
@@ -89,6 +93,15 @@ public sealed class AppWorld : IDisposable
 
     /// <summary>The deep-link service: share links of recipes.</summary>
     public IDeepLinkService DeepLinks { get; set; } = new RecordingDeepLinkService();
+
+    /// <summary>The scan screen's camera, chosen when first asked for (listing devices takes a moment).</summary>
+    public ICamera Camera => _camera.Value;
+
+    /// <summary>Captures the window for a scan's upload.</summary>
+    public IScreenCapture ScreenCapture { get; }
+
+    /// <summary>The scan screen over the panels, opened from the home screen and the menu.</summary>
+    public ScanOverlay Scan { get; private set; } = null!;
 
     /// <summary>Taps and the back key, as frames see them.</summary>
     public FrameInput Input { get; }
@@ -199,6 +212,7 @@ public sealed class AppWorld : IDisposable
         if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
 
         BrowseWiring.Attach(this);
+        Scan = Add(new ScanOverlay(this));
 
         // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
         Survey.ZIndex = int.MaxValue;
@@ -220,6 +234,16 @@ public sealed class AppWorld : IDisposable
             Splash.Start(Loop, Input);
         });
         Shell.SelectTab(Manager.Top._whichpanel);
+    }
+
+    /// <summary>
+    /// The machine's cameras when it has any, else a picture-file camera over <paramref name="folder"/>, so a
+    /// machine without a camera can still scan a photo of the book.
+    /// </summary>
+    public static ICamera ChooseCamera(string? folder)
+    {
+        var cameras = new FlashCapCamera();
+        return cameras.Devices.Count > 0 ? cameras : new PictureFileCamera(folder);
     }
 
     /// <summary>Ends every controller's tasks and per-frame work; the world can no longer run.</summary>

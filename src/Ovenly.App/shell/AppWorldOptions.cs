@@ -24,6 +24,15 @@ public sealed record AppWorldOptions
     /// <summary>The shared HTTP client; default: one made for the world and disposed with it.</summary>
     public HttpClient? Http { get; init; }
 
+    /// <summary>The camera the scan screen uses; default: the machine's cameras, else a picture-file camera over <see cref="CameraFolder"/>.</summary>
+    public ICamera? Camera { get; init; }
+
+    /// <summary>The folder of pictures the picture-file camera shows when the machine has no camera (null: none).</summary>
+    public string? CameraFolder { get; init; }
+
+    /// <summary>Captures the window for a scan's upload; default: the window rendered and encoded with SkiaSharp.</summary>
+    public IScreenCapture? ScreenCapture { get; init; }
+
     /// <summary>
     /// Runs after every controller and panel exists and before anything starts: where a test plugs in
     /// fakes of hooks (the local user queries) so the start-up sees them.

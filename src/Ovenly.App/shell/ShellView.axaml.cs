@@ -8,7 +8,7 @@ using Ovenly.Runtime;
 namespace Ovenly.Shell;
 
 /// <summary>
-/// The one screen, in design units: the panel stack with the tab bar under it, the menu sheet, then (from
+/// The one screen, in design units: the panel stack with the tab bar under it, the scan screen, the menu sheet, then (from
 /// bottom to top) the login overlay's layer, the onboarding pages, the splash and the dialog overlay.
 /// Once it is in a window it feeds the app world with the window's input: taps, the back key (Escape and
 /// the mouse back button) and activation as focus.
@@ -25,6 +25,7 @@ public partial class ShellView : UserControl
         InitializeComponent();
         TabMore.Click += (_, _) => ShowMenu(true);
         MenuSurvey.Click += (_, _) => SurveyRequested?.Invoke();
+        MenuScan.Click += (_, _) => ScanRequested?.Invoke();
         MenuBackdrop.PointerPressed += (_, _) => ShowMenu(false);
         foreach (var item in MenuLayer.GetLogicalDescendants().OfType<Button>())
             item.Click += (_, _) => ShowMenu(false);
@@ -41,6 +42,12 @@ public partial class ShellView : UserControl
     public DragRouter Router { get; }
     /// <summary>Raised when the menu's "Feedback survey" entry is tapped.</summary>
     public event Action? SurveyRequested;
+
+    /// <summary>Raised when the menu's "Scan the book" entry is tapped.</summary>
+    public event Action? ScanRequested;
+
+    /// <summary>Where the scan screen is placed, over the panels and the tab bar.</summary>
+    public Panel Scan => ScanLayer;
 
     /// <summary>Where the panels are placed.</summary>
     public Panel Panels => PanelHost;
@@ -118,6 +125,8 @@ public partial class ShellView : UserControl
         if (e.Key != Key.Escape) return;
         // Escape first closes the menu sheet, as a tap outside it would.
         if (IsMenuShowing) { ShowMenu(false); return; }
+        // The scan screen closes once per press: a held key would go on to step back through the panels under it.
+        if (_world.Manager._scanloaded) { _world.Manager.back(); return; }
         _world.Input.BackDown(BackSource.Escape);
     }
 
@@ -130,7 +139,10 @@ public partial class ShellView : UserControl
     {
         var point = e.GetCurrentPoint(this);
         if (point.Properties.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
-            _world.Input.BackDown(BackSource.MouseBack);
+        {
+            if (_world.Manager._scanloaded) _world.Manager.back();
+            else _world.Input.BackDown(BackSource.MouseBack);
+        }
         else if (point.Properties.IsLeftButtonPressed || e.Pointer.Type == PointerType.Touch)
             _world.Input.PrimaryPressed();
     }

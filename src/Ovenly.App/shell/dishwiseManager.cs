@@ -46,6 +46,7 @@ public sealed class dishwiseManager : TaskOwner
         cellimageratio = 1;
         _actions = BuildActions();
         removeQRScanner = _ => _qrloaded = false;
+        removeScanScreen = () => _scanloaded = false;
         InternetError = () => _world.Dialogs.Alert("Connection Error",
             "Oops, we are unable to connect.\nPlease double check your internet connection.", "OK");
     }
@@ -78,6 +79,9 @@ public sealed class dishwiseManager : TaskOwner
 
     /// <summary>True while the QR reader is showing (set by the scan controller).</summary>
     public bool _qrloaded { get; set; }
+
+    /// <summary>True while the scan screen shows over the panels (set by the scan overlay).</summary>
+    public bool _scanloaded { get; set; }
 
     /// <summary>Makes a new copy of the onboarding pages.</summary>
     public Func<Control> _onboardScroll { get; set; } = () => new OnboardingPages();
@@ -131,6 +135,9 @@ public sealed class dishwiseManager : TaskOwner
 
     /// <summary>Closes the QR reader; an empty text imports nothing. The default only clears <see cref="_qrloaded"/>.</summary>
     public Action<string> removeQRScanner { get; set; }
+
+    /// <summary>Closes the scan screen; the default only clears <see cref="_scanloaded"/>.</summary>
+    public Action removeScanScreen { get; set; }
 
     /// <summary>Hides the shopping sync indicator.</summary>
     public Action HideShoppingSync { get; set; } = () => { };
@@ -232,9 +239,15 @@ public sealed class dishwiseManager : TaskOwner
         return 0;
     }
 
-    /// <summary>One step back: a linked recipe, else the QR reader, else the top panel.</summary>
+    /// <summary>One step back: the scan screen, else a linked recipe, else the QR reader, else the top panel.</summary>
     public void back()
     {
+        // The scan screen lies over every panel: back closes it and leaves the panels as they were.
+        if (_scanloaded)
+        {
+            removeScanScreen();
+            return;
+        }
         if (dwPanelRecipeDetails.instance is { _linkedRecipes.Count: > 0 } page)
         {
             var name = page._linkedRecipes[^1];
@@ -453,6 +466,8 @@ public sealed class dishwiseManager : TaskOwner
     private void CloseQrScanner()
     {
         if (_qrloaded) removeQRScanner("");
+        // A panel opening (a recipe named by a scan) comes up in front of the scan screen's place.
+        if (_scanloaded) removeScanScreen();
     }
 
     private void BringToFront(dishwisePanel panel) => panel.ZIndex = ++_zTop;

@@ -1,4 +1,5 @@
 using Avalonia.Headless.XUnit;
+using Ovenly.Runtime;
 using Ovenly.Shell;
 using Ovenly.Store;
 
@@ -62,6 +63,23 @@ public sealed class RecipeKeepingTests(RecipeServer server)
         var rows = Rows(t, 22);
         Assert.Equal((0f, ""), rows["sparkling water"]);
         Assert.Equal((1000f, "g"), rows["potato"]);
+    }
+
+    [AvaloniaFact]
+    public void A_recipe_fetched_only_for_the_shopping_list_fills_the_page_unseen_and_loads_no_picture()
+    {
+        using var t = RecipePageWorld.Create(server);
+        t.World.Backend.loadRecipePage = false;
+
+        t.World.Backend.StartTask(ct => t.World.Backend.getRecipeDetails("Shakshuka", false, "", ct));
+        t.RunUntil(() => t.Stack[^1] == dishwiseManager.ShoppingPanel, "the shopping list");
+
+        Assert.DoesNotContain(6, t.Stack);
+        Assert.Equal("Shakshuka", t.Page._recipename);
+        Assert.Equal(0, t.Page.MainImageLoads);
+        Assert.Equal(11, Rows(t, 1).Count);
+        Assert.All(t.Page.recipeingredients, e => Assert.NotEqual("", e.category));
+        Assert.Equal("Added Shakshuka", t.Dialogs.CurrentTitle);
     }
 
     [AvaloniaFact]

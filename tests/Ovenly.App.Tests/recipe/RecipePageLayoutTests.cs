@@ -1,4 +1,6 @@
+using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using Avalonia.Styling;
 
 namespace Ovenly.Tests.Recipe;
 
@@ -69,6 +71,24 @@ public sealed class RecipePageLayoutTests(RecipeServer server)
         Assert.Equal(stock.Text!.IndexOf('\n', StringComparison.Ordinal) + 1, first.Length);
         Assert.All(page._ingredients.Except(wrapped), r => Assert.Single(r.TextLayout.TextLines));
         Assert.All(page._ingredients, r => Assert.True(r.Bounds.Height <= 64 || r.MinHeight == 128));
+    }
+
+    [AvaloniaFact]
+    public void With_a_larger_type_rows_over_64_units_get_a_minimum_height_of_128()
+    {
+        using var t = RecipePageWorld.Create(server);
+        // The screen layout decides the sizes; a larger row type makes the long rows three lines tall.
+        t.Page.Styles.Add(new Style(x => x.OfType<TextBlock>().Class("ingredient"))
+        {
+            Setters = { new Setter(TextBlock.FontSizeProperty, 26.0), new Setter(TextBlock.LineHeightProperty, 34.0) },
+        });
+        var page = t.Open("Slow-Cooked Beef Stew");
+
+        var tall = page._ingredients.Where(r => r.MinHeight == 128).ToList();
+        Assert.NotEmpty(tall);
+        Assert.Contains(tall, r => r.Text!.StartsWith("\u2022 2 gluten-free stock cubes", StringComparison.Ordinal));
+        Assert.All(page._ingredients.Except(tall), r => Assert.Equal(0, r.MinHeight));
+        Assert.All(page._ingredients.Except(tall), r => Assert.True(r.Bounds.Height <= 64));
     }
 
     [AvaloniaFact]

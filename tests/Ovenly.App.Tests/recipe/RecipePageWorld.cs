@@ -49,6 +49,9 @@ internal sealed class RecipePageWorld : IDisposable
                 w.Store.AddUser("cook-1", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
             },
         });
+        // Panel slides run on the wall clock; without them a tap lands where the panel logically is at once.
+        foreach (var panel in world.Shell.Panels.Children.OfType<dishwisePanel>())
+            panel.Transitions = null;
         var window = new Window { Width = 430, Height = 932, Content = world.Root };
         window.Show();
         var t = new RecipePageWorld(world, dataDir, urls, window);

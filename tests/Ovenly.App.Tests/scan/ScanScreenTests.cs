@@ -16,7 +16,7 @@ public sealed class ScanScreenTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private (ScanScreen Screen, ScriptedScanApi Api, MainLoop Loop, Window Window) Open()
+    private (ScanScreen Screen, ScriptedScanApi Api, MainLoop Loop, Window Window) Open(bool bookHoldsThePhoto = true)
     {
         using (var bitmap = new SKBitmap(200, 200))
         {
@@ -26,7 +26,9 @@ public sealed class ScanScreenTests : IDisposable
         }
         var loop = new MainLoop();
         loop.MakeCurrent();
-        var api = new ScriptedScanApi().Add("Lemon Tart 0x1.jpg", 5, 4, 6).Add("Apple Pie.jpg", 30, 20, 15);
+        var api = new ScriptedScanApi();
+        if (bookHoldsThePhoto)
+            api.Add("Lemon Tart 0x1.jpg", 5, 4, 6).Add("Apple Pie.jpg", 30, 20, 15);
         var config = OvenlyConfig.ForServer(new Uri("http://127.0.0.1:5080/"), "");
         ScanScreen screen = null!;
         loop.RunInside(() => screen = ScanScreen.Create(config, new HttpClient(api), new PictureFileCamera(_dir)));
@@ -74,11 +76,35 @@ public sealed class ScanScreenTests : IDisposable
         Assert.Null(screen.CaptureView);
         Assert.True(view.IsClosed);
         Assert.Null(view.CameraTexture);
+        // The shot stays in the square beside its result.
+        Assert.True(screen.StillImage.IsVisible);
+        Assert.Equal(view.ShotFrame!.Width, screen.StillImage.Source!.Size.Width);
 
         loop.RunInside(() => m.ScanCorrect(true));
         Step(loop, 2);
         Assert.Equal(image, api.Requests[^1].Get("imagename"));
         Assert.Equal("removescannedimage.php", api.Requests[^1].Script);
+    }
+
+    [AvaloniaFact]
+    public void A_photo_that_matches_nothing_stops_widening_and_says_so_on_screen()
+    {
+        var (screen, api, loop, _) = Open(bookHoldsThePhoto: false);
+        var m = screen.Manager!;
+        loop.RunInside(m.CreateScanObject);
+        Step(loop, 3);
+        loop.RunInside(() => screen.CaptureView!.SaveScreenShot("combo_d"));
+        Step(loop, 40);
+
+        var compares = api.Requests.Where(r => r.Script.StartsWith("compare_", StringComparison.Ordinal)).ToList();
+        // The widening ends once a request has asked for every distance a 64-bit hash can have.
+        Assert.Equal(["19", "23", "35", "47", "59", "71"], compares.Select(r => r.Get("maxHammer")));
+        Assert.Equal(ScanTexts.NoMatch, m._results.Text);
+        Assert.Equal(ScanTexts.NoMatch.TrimEnd('\n'), screen.ResultsText.Text);
+        Assert.True(screen.ResultsCard.IsVisible);
+        Assert.False(screen.OpenRecipeButton.IsVisible);
+        Assert.Null(screen.CaptureView);
+        Assert.True(screen.ScanButton.IsVisible);
     }
 
     [AvaloniaTheory]

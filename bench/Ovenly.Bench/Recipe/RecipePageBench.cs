@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Media.Imaging;
+using Avalonia.Threading;
+using Ovenly.Bench.Server;
+using Ovenly.Browse;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Recipe;
+using Ovenly.Server;
+using Ovenly.Shell;
+
+namespace Ovenly.Bench.Recipe;
+
+/// <summary>
+/// From a tap on a recipe cell to the recipe page laid out: the whole app world, headless with real Skia layout,
+/// against the embedded reference backend on loopback. A chapter's recipe list is opened once; then its cells are
+/// tapped in turn, each time timing from the tap until the page's set-up (fetch, rows, layout pass) has ended,
+/// then waiting for the shop categories and the picture and going back to the list. Prints median and p95.
+/// Options: --taps N (60), --warmup N (6), --screenshot PATH (also renders a recipe page into a PNG).
+/// </summary>
+/// <remarks>
+/// A Stopwatch runner: a tap is milliseconds of HTTP and layout on the main loop, far above what
+/// BenchmarkDotNet's precision adds, and the app world must be driven frame by frame as the app drives it.
+/// </remarks>
+public static class RecipePageBench
+{
+    private const int Chapter = 3;
+    private const string ScreenshotRecipe = "Baked Vanilla Cheesecake";
+
+    /// <summary>Runs the benchmark and prints the figures.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var taps = Math.Max(1, BenchOptions.Int(args, "--taps", 60));
+        var warmup = BenchOptions.Int(args, "--warmup", 6);
+        var at = Array.IndexOf(args, "--screenshot");
+        var screenshot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        BenchOptions.QuietServerLogs();
+        BenchEnvironment.Print("recipe-page");
+
+        var dir = BenchOptions.FreshFolder("recipe-page");
+        try
+        {
+            await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dir, "server"); o.AccessKey = Key; });
+            // Not disposed: the session's dispatcher thread ends with the process (disposing it waits forever).
+            var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp));
+            var (laidOut, drawn) = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), taps, warmup, screenshot), CancellationToken.None);
+            Console.WriteLine($"tap on a recipe cell, {laidOut.Count} taps after {warmup} warm-up taps, chapter {Chapter} recipes in turn:");
+            Print("recipe page laid out (goal: median < 30 ms)", laidOut);
+            Print("same, and its first frame drawn", drawn);
+            if (screenshot is not null) Console.WriteLine($"screenshot of \"{ScreenshotRecipe}\" written to {Path.GetFullPath(screenshot)}");
+            return laidOut.Median < 30 ? 0 : 1;
+        }
+        finally
+        {
+            BenchOptions.Remove(dir);
+        }
+    }
+
+    private static void Print(string what, Samples s) =>
+        Console.WriteLine($"  {what}: median {Samples.Ms(s.Median)} ms, p95 {Samples.Ms(s.P95)} ms, min {Samples.Ms(s.Min)} ms, max {Samples.Ms(s.Max)} ms");
+
+    private const string Key = "bench-recipe-page-key-of-fifty-one-printable-chars!";
+
+    private static (Samples LaidOut, Samples Drawn) Run(Uri server, string dataDir, int taps, int warmup, string? screenshot)
+    {
+        Directory.CreateDirectory(dataDir);
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = dataDir,
+            Config = OvenlyConfig.ForServer(server, Key),
+            UrlOpener = new RecordingUrlOpener(),
+            Reachability = new FixedReachability(true),
+            BeforeStart = w =>
+            {
+                w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
+                w.Store.AddUser("bench-cook", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
+            },
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        try
+        {
+            world.Splash.Timer();
+            var categories = dwPanelCategories.instance!;
+            RunUntil(world, () => categories._categoryCells.Count > 0, "the chapters");
+            categories._categoryCells.First(c => c.id == Chapter).selectRecipe();
+            var list = dwPanelRecipes.instance!;
+            RunUntil(world, () => list._categoryCells.Count > 0 && world.Manager.Top == list, "the recipe list");
+            var page = dwPanelRecipeDetails.instance!;
+
+            var laidOut = new Samples();
+            var drawn = new Samples();
+            for (var k = 0; k < warmup + taps; k++)
+            {
+                var cell = list._categoryCells[k % list._categoryCells.Count];
+                var name = cell.categoryname;
+                var sw = Stopwatch.StartNew();
+                cell.gerRecipeDetails();
+                // Laid out: the loop step in which the page was set up, its own layout pass included, has ended.
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (true)
+                {
+                    world.Loop.Step();
+                    if (page._recipename == name && !page.settingup && world.Manager.Top == page) break;
+                    if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + name);
+                    Dispatcher.UIThread.RunJobs();
+                    Thread.Yield();
+                }
+                var atLayout = sw.Elapsed;
+                // Drawn: the UI thread's queued layout work and one rendered frame of the window.
+                Dispatcher.UIThread.RunJobs();
+                AvaloniaHeadlessPlatform.ForceRenderTimerTick();
+                var atFrame = sw.Elapsed;
+                if (k >= warmup)
+                {
+                    laidOut.Add(atLayout);
+                    drawn.Add(atFrame);
+                }
+                RunUntil(world, () => page.recipeingredients.All(e => e.category.Length > 0) && page.ShownPicture is not null, "categories and picture");
+                world.Manager.back();
+                RunUntil(world, () => world.Manager.Top == list, "back to the list");
+            }
+
+            if (screenshot is not null) Capture(world, window, page, screenshot);
+            return (laidOut, drawn);
+        }
+        finally
+        {
+            window.Close();
+            world.Dispose();
+        }
+    }
+
+    private static void Capture(AppWorld world, Window window, dwPanelRecipeDetails page, string path)
+    {
+        world.Manager.getRecipeDetails(ScreenshotRecipe, true, "");
+        RunUntil(world, () => page._recipename == ScreenshotRecipe && page.ShownPicture is not null, "the screenshot recipe");
+        // Let the panel's slide end before drawing.
+        for (var i = 0; i < 30; i++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); Thread.Sleep(10); }
+        var frames = new List<Bitmap> { window.CaptureRenderedFrame()! };
+        page._scrollrect.Offset = new Avalonia.Vector(0, page._ingredientRows.TranslatePoint(default, page._page)!.Value.Y - 90);
+        Dispatcher.UIThread.RunJobs();
+        frames.Add(window.CaptureRenderedFrame()!);
+        page._scrollrect.ScrollToEnd();
+        Dispatcher.UIThread.RunJobs();
+        frames.Add(window.CaptureRenderedFrame()!);
+        PngFile.Write(path, frames);
+    }
+
+    private static void RunUntil(AppWorld world, Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + what);
+            var t0 = Stopwatch.GetTimestamp();
+            world.Loop.Step();
+            var t1 = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var before = done();
+            Dispatcher.UIThread.RunJobs();
+            var t2 = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Thread.Yield();
+        }
+    }
+}
