@@ -96,7 +96,10 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
     public void showSearchItemPanel() => OpenSearchBox();
 
     /// <summary>A new cell of this list's kind.</summary>
-    protected recipeCell NewCell() => new(Services, CellLines, CellTap);
+    protected recipeCell NewCell() => new(Services, CellLines, CellTap) { Delete = CellDelete };
+
+    /// <summary>What a cell's delete button does; lists without one show no delete button.</summary>
+    protected virtual Action<recipeCell>? CellDelete => null;
 
     /// <summary>Destroys every cell (ending their picture loads) and empties the list.</summary>
     protected void ClearCells()

@@ -30,6 +30,8 @@ public class dwPanelFavs : dwPanelCategories
 
     protected override CellAction CellTap => CellAction.gerRecipeDetails;
 
+    protected override Action<recipeCell>? CellDelete => deleteCell;
+
     /// <summary>Rebuilds the list from the local store and scrolls to the top.</summary>
     public virtual void Setup_dwPanelFavs()
     {

@@ -30,6 +30,8 @@ public class dwPanelToCook : dwPanelCategories
 
     protected override CellAction CellTap => CellAction.gerRecipeDetails;
 
+    protected override Action<recipeCell>? CellDelete => deleteCell;
+
     /// <summary>Rebuilds the list from the local store; the scroll position stays.</summary>
     public virtual void Setup_dwPanelToCook()
     {

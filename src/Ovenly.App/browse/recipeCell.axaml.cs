@@ -13,6 +13,7 @@ public partial class recipeCell : UserControl, ITaskOwner
 {
     private readonly TaskOwner _tasks = new();
     private readonly BrowseServices? _services;
+    private Action<recipeCell>? _delete;
 
     /// <summary>For the layout designer only.</summary>
     public recipeCell() : this(null, 3, CellAction.gerRecipeDetails) { }
@@ -26,7 +27,22 @@ public partial class recipeCell : UserControl, ITaskOwner
         _cellTXT = lines == 1 ? [_line1] : [_line1, _line2, _line3];
         _line2.IsVisible = _line3.IsVisible = lines != 1;
         _button.Click += OnTap;
+        _deleteBT.Click += (_, _) => Delete?.Invoke(this);
     }
+
+    /// <summary>The delete action of lists whose cells can be removed; setting one shows the cell's delete button.</summary>
+    public Action<recipeCell>? Delete
+    {
+        get => _delete;
+        set
+        {
+            _delete = value;
+            _deleteBT.IsVisible = value is not null;
+        }
+    }
+
+    /// <summary>The delete button, shown when the list has a <see cref="Delete"/> action.</summary>
+    public Button DeleteButton => _deleteBT;
 
     /// <summary>The cell's tasks: its picture load and the request of its tap.</summary>
     public CancellationToken Lifetime => _tasks.Lifetime;

@@ -68,12 +68,12 @@ internal sealed class ShoppingWorld : IDisposable
     /// <summary>
     /// Lets taps reach the panels: runs the start-up frame, closes the onboarding pages it shows, and stops and
     /// hides the splash (these worlds have no user, so the splash's own decision, taken at the first tap, would
-    /// show the login screen). The page's slide is switched off: it runs on the wall clock, and the page must be
+    /// show the login screen). The panels' slide is switched off: it runs on the wall clock, and a panel must be
     /// where a tap is aimed.
     /// </summary>
     public ShoppingWorld ReadyForTaps()
     {
-        Panel.Transitions = null;
+        foreach (var panel in World.Manager._dwPanels) panel.Transitions = null;
         Step();
         World.Manager.ExitOnBoarding();
         World.Splash.Stop();
