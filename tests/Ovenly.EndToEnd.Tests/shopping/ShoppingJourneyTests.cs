@@ -1,7 +1,12 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Input;
+using Avalonia.Threading;
 using Avalonia.Headless.XUnit;
 using Ovenly.Config;
 using Ovenly.Platform;
+using Ovenly.Recipe;
 using Ovenly.Server;
 using Ovenly.Shell;
 using Ovenly.Shopping;
@@ -31,25 +36,18 @@ public sealed class ShoppingJourneyTests
             UrlOpener = new RecordingUrlOpener(),
             MailComposer = new RecordingMailComposer(),
         };
-        RecipePageStandIn? page = null;
-        var world = AppWorld.Create(options with
-        {
-            BeforeStart = w =>
-            {
-                page = new RecipePageStandIn(w);
-                w.Backend.Hooks.RecipePage = page;
-                w.Store.Hooks = new StoreHooksWithRecipePage(w.Links, page);
-            },
-        });
+        var world = AppWorld.Create(options);
         var window = new Window { Width = 430, Height = 932, Content = world.Root };
         window.Show();
         try
         {
             var shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
+            var page = dwPanelRecipeDetails.instance!;
+            ReadyForTaps(world);
             StepUntil(world, () => world.Manager._categories.Count > 1);
 
-            Open(world, page!, "Shakshuka");
-            page!.addToShoppingList();
+            Open(world, page, "Shakshuka");
+            TapShoppingButton(window, page);
             StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
             Assert.Equal("Added Shakshuka", world.Overlay.CurrentTitle);
             Assert.Equal("We\u2019ve added the Ingredients to your Shopping List and the recipe has been added to your Meal Planner", world.Overlay.CurrentMessage);
@@ -66,7 +64,7 @@ public sealed class ShoppingJourneyTests
 
             // Again, and "Yes": every quantity of the recipe doubles.
             Open(world, page, "Shakshuka");
-            page.addToShoppingList();
+            TapShoppingButton(window, page);
             Assert.Equal("This has already been added to your shopping list, did you want to double the recipe?", world.Overlay.CurrentMessage);
             world.Overlay.Press("Yes");
             StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
@@ -83,7 +81,7 @@ public sealed class ShoppingJourneyTests
             // Again, and "No": nothing changes, and the meal planner still holds the recipe once.
             Open(world, page, "Shakshuka");
             var before = Table(world.Store);
-            page.addToShoppingList();
+            TapShoppingButton(window, page);
             world.Overlay.Press("No");
             world.Loop.Step();
             Assert.Equal(before, Table(world.Store));
@@ -93,7 +91,7 @@ public sealed class ShoppingJourneyTests
 
             // A second recipe shares the eggs and the olive oil: one row each, summed.
             Open(world, page, "Full English Frittata");
-            page.addToShoppingList();
+            TapShoppingButton(window, page);
             StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
             Assert.Equal("Added Full English Frittata", world.Overlay.CurrentTitle);
             world.Overlay.Press("OK");
@@ -144,11 +142,43 @@ public sealed class ShoppingJourneyTests
         }
     }
 
-    private static void Open(AppWorld world, RecipePageStandIn page, string recipe)
+    /// <summary>
+    /// Lets taps reach the panels: the splash stops waiting for its first tap (there is no user, so its decision
+    /// would bring the login screen), the onboarding pages close, and the panels' wall-clock slide is switched off
+    /// so that a panel is where a tap is aimed.
+    /// </summary>
+    private static void ReadyForTaps(AppWorld world)
     {
-        page.Lines.Clear();
+        world.Loop.Step();
+        world.Manager.ExitOnBoarding();
+        world.Splash.Stop();
+        world.Splash.IsVisible = false;
+        foreach (var panel in world.Manager._dwPanels) panel.Transitions = null;
+    }
+
+    /// <summary>Opens the recipe page afresh from the backend, and waits until every ingredient has its shop category.</summary>
+    private static void Open(AppWorld world, dwPanelRecipeDetails page, string recipe)
+    {
+        world.Manager.home();
         world.Manager.getRecipeDetails(recipe, true, "");
-        StepUntil(world, () => page._recipename == recipe && page.HasCategories);
+        StepUntil(world, () => world.Manager.Top == page && page._recipename == recipe
+            && page.recipeingredients.Count > 0 && page.recipeingredients.All(e => e.category.Length > 0));
+    }
+
+    /// <summary>Taps the recipe page's shopping-list button with the mouse, where it is on screen.</summary>
+    private static void TapShoppingButton(Window window, dwPanelRecipeDetails page)
+    {
+        var button = page.FindControl<Button>("_shoppingbtn") ?? throw new InvalidOperationException("The page has no shopping-list button.");
+        button.BringIntoView();
+        Dispatcher.UIThread.RunJobs();
+        window.UpdateLayout();
+        AvaloniaHeadlessPlatform.ForceRenderTimerTick();
+        Dispatcher.UIThread.RunJobs();
+        var centre = button.TranslatePoint(new Point(button.Bounds.Width / 2, button.Bounds.Height / 2), window)
+            ?? throw new InvalidOperationException("The shopping-list button is not on screen.");
+        window.MouseDown(centre, MouseButton.Left);
+        window.MouseUp(centre, MouseButton.Left);
+        Dispatcher.UIThread.RunJobs();
     }
 
     private static List<dwLocalDatabase.dw_shopping> EggRows(dwLocalDatabase store) =>
