@@ -30,11 +30,14 @@ public class ScanRemovalTests
         await using var server = await ScanServer.StartAsync();
         await server.UploadAsync(ScanServer.Shot(1), "638712345678921.jpg");
         File.WriteAllText(Path.Combine(server.ScansDir, "notes.txt"), "kept");
-        var before = Directory.EnumerateFiles(server.Root, "*", SearchOption.AllDirectories).Order().ToList();
+        // The photos and the book are what a removal could reach; the server's own databases come and go on their own.
+        List<string> Reachable() => [.. Directory.EnumerateFiles(server.ScansDir, "*", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateFiles(server.BookDir, "*", SearchOption.AllDirectories)).Order()];
+        var before = Reachable();
 
         var (_, text) = await server.PostFormAsync("removescannedimage.php", ("imagename", name));
 
         Assert.Equal("failed", text);
-        Assert.Equal(before, Directory.EnumerateFiles(server.Root, "*", SearchOption.AllDirectories).Order().ToList());
+        Assert.Equal(before, Reachable());
     }
 }
