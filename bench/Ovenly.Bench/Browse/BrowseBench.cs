@@ -189,6 +189,7 @@ public static class BrowseBench
         var step = 36.0; // design units per frame: a brisk finger flick (about 2100 units a second)
         var direction = 1;
         var clock = new Stopwatch();
+        var (downloads, reads) = (world.Pictures.Downloads, world.Pictures.CacheReads);
         for (var i = 0; i < frames; i++)
         {
             clock.Restart();
@@ -208,6 +209,8 @@ public static class BrowseBench
         Console.WriteLine($"  frame time median / p95 / max          {Samples.Ms(times.Median)} / {Samples.Ms(times.P95)} / {Samples.Ms(times.Max)} ms");
         Console.WriteLine($"  frames per second (1000 / mean)        {1000 / mean,8:0}");
         Console.WriteLine($"  frames over 16.7 ms                    {all.Count(t => t > 1000.0 / 60),8}");
+        Console.WriteLine($"  thumbnails read again from the cache   {world.Pictures.CacheReads - reads,8}   (downloads {world.Pictures.Downloads - downloads})");
+        Console.WriteLine($"  working set after scrolling            {Measure().WorkingSet / 1048576.0,8:0} MB");
     }
 
     private static async Task<List<Record>> LargestListAsync(Uri server, int count)
