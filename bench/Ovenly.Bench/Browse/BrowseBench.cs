@@ -10,14 +10,14 @@ using Ovenly.Bench.Server;
 using Ovenly.Browse;
 using Ovenly.Config;
 using Ovenly.Platform;
-using Ovenly.Server;
 using Ovenly.Shell;
 
 namespace Ovenly.Bench.Browse;
 
 /// <summary>
 /// Browsing in the real app, headless with Skia drawing real frames, against a reference backend with
-/// 5000 generated recipes on loopback: the chapters panel filled after opening; a recipe list of 500 opened
+/// 5000 generated recipes on loopback, in a process of its own (so this process's memory is the app's): the
+/// chapters panel filled after opening; a recipe list of 500 opened
 /// and laid out; frame times while scrolling it (each frame: scroll, the main loop's frame, layout and a
 /// rendered frame); memory once its 500 thumbnails are shown. The server's thumbnails are drawn before the
 /// run (they are drawn on demand) so the figures are the app's. Options: --recipes N (500), --frames N (300),
@@ -46,18 +46,16 @@ public static class BrowseBench
         var dir = BenchOptions.FreshFolder("browse");
         try
         {
-            await using var server = await OvenlyServer.StartAsync(o =>
-            {
-                o.DataDir = Path.Combine(dir, "server");
-                o.AccessKey = Key;
-                o.SyntheticRecipes = 5000;
-            });
-            var records = await LargestListAsync(server, count);
+            await using var server = await ServerProcess.StartAsync(Path.Combine(dir, "server"), Key, 5000);
+            var records = await LargestListAsync(server.BaseAddress, count);
             Console.WriteLine($"recipe list: {records.Count} recipes of the largest cooking-time group");
-            await DrawThumbnailsAsync(server, records);
+            await DrawThumbnailsAsync(server.BaseAddress, records);
 
             using var session = HeadlessUnitTestSession.StartNew(typeof(BrowseBench));
-            await session.Dispatch(() => Scenario(server, Path.Combine(dir, "app"), records, frames, runs), CancellationToken.None);
+            // Carry on off the session's own thread: disposing the session waits for that thread to finish.
+            await session.Dispatch(() => Scenario(server.BaseAddress, Path.Combine(dir, "app"), records, frames, runs), CancellationToken.None)
+                .ContinueWith(t => t.GetAwaiter().GetResult(), TaskScheduler.Default);
+            Console.WriteLine($"  (the server process, for comparison: working set {server.WorkingSet / 1048576.0:0} MB)");
         }
         finally
         {
@@ -66,12 +64,12 @@ public static class BrowseBench
         return 0;
     }
 
-    private static void Scenario(RunningServer server, string appDir, List<Record> records, int frames, int runs)
+    private static void Scenario(Uri server, string appDir, List<Record> records, int frames, int runs)
     {
         var world = AppWorld.Create(new AppWorldOptions
         {
             DataDir = appDir,
-            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
+            Config = OvenlyConfig.ForServer(server, Key),
             Reachability = new FixedReachability(true),
         });
         var window = new Window { Width = 430, Height = 932, Content = world.Root };
@@ -82,7 +80,7 @@ public static class BrowseBench
         {
             Chapters(world, window, runs);
             var recipes = dwPanelRecipes.instance!;
-            var before = WorkingSet();
+            var before = Measure();
             Console.WriteLine();
             Console.WriteLine($"recipe list of {records.Count}, ms        first visit (downloads)   later visits (cached), median of {runs}");
             var first = OpenList(world, window, recipes, records);
@@ -98,7 +96,7 @@ public static class BrowseBench
             Console.WriteLine($"  ... and first frame rendered           {Samples.Ms(first.FirstFrame.TotalMilliseconds),8}   {Samples.Ms(laterFrame.Median),8}");
             Console.WriteLine($"  every thumbnail shown                  {Samples.Ms(first.Pictures.TotalMilliseconds),8}   {Samples.Ms(laterPictures.Median),8}");
             Console.WriteLine($"  picture downloads (app side)           {first.Downloads,8}   {0,8}");
-            Memory(recipes, before);
+            Memory(window, recipes, before);
             Scroll(world, window, recipes, frames);
         }
         finally
@@ -152,25 +150,32 @@ public static class BrowseBench
         return new Timing(laidOut, firstFrame, clock.Elapsed, world.Pictures.Downloads - downloads);
     }
 
-    private static long WorkingSet()
+    private sealed record Footprint(long WorkingSet, long Private, long GcHeap);
+
+    // After full collections, so what is left is what the app holds.
+    private static Footprint Measure()
     {
         for (var i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
         using var process = Process.GetCurrentProcess();
         process.Refresh();
-        return process.WorkingSet64;
+        return new Footprint(process.WorkingSet64, process.PrivateMemorySize64, GC.GetTotalMemory(false));
     }
 
-    private static void Memory(dwPanelRecipes recipes, long before)
+    private static void Memory(Window window, dwPanelRecipes recipes, Footprint before)
     {
-        var after = WorkingSet();
+        var after = Measure();
         var bitmaps = recipes._categoryCells.Select(c => c._rawImage.Source).OfType<Bitmap>().Distinct().ToList();
+        var shown = recipes._categoryCells.FirstOrDefault(recipes.ListPanel.IsRealised);
+        static string Mb(long bytes) => $"{bytes / 1048576.0,8:0} MB";
         Console.WriteLine();
-        Console.WriteLine($"memory with the list of {recipes._categoryCells.Count} open and its thumbnails shown");
-        Console.WriteLine($"  process working set (app and the in-process server)  {after / 1048576.0,8:0} MB");
-        Console.WriteLine($"  ... before the list was first opened   {before / 1048576.0,8:0} MB");
-        Console.WriteLine($"  growth: the list, its cells and thumbnails {(after - before) / 1048576.0,8:0} MB");
-        Console.WriteLine($"  managed heap                           {GC.GetTotalMemory(false) / 1048576.0,8:0} MB");
+        Console.WriteLine($"memory of the app process (the server runs in its own) with the list of {recipes._categoryCells.Count} open, every thumbnail loaded");
+        Console.WriteLine($"  working set                            {Mb(after.WorkingSet)}   (before the list was first opened {Mb(before.WorkingSet)})");
+        Console.WriteLine($"  private bytes                          {Mb(after.Private)}   (before {Mb(before.Private)})");
+        Console.WriteLine($"  managed (GC) heap                      {Mb(after.GcHeap)}   (before {Mb(before.GcHeap)})");
         Console.WriteLine($"  decoded thumbnails held                {bitmaps.Count,8} ({bitmaps.Sum(b => (long)b.PixelSize.Width * b.PixelSize.Height * 4) / 1048576.0:0} MB of pixels)");
+        if (shown is not null)
+            Console.WriteLine($"  a cell's picture is shown {shown._rawImage.Bounds.Width:0} units wide at render scaling {window.RenderScaling:0.##}" +
+                $" ({bitmaps.FirstOrDefault()?.PixelSize.Width.ToString() ?? "-"} pixels decoded)");
     }
 
     private static void Scroll(AppWorld world, Window window, dwPanelRecipes recipes, int frames)
@@ -184,6 +189,7 @@ public static class BrowseBench
         var step = 36.0; // design units per frame: a brisk finger flick (about 2100 units a second)
         var direction = 1;
         var clock = new Stopwatch();
+        var (downloads, reads) = (world.Pictures.Downloads, world.Pictures.CacheReads);
         for (var i = 0; i < frames; i++)
         {
             clock.Restart();
@@ -203,11 +209,13 @@ public static class BrowseBench
         Console.WriteLine($"  frame time median / p95 / max          {Samples.Ms(times.Median)} / {Samples.Ms(times.P95)} / {Samples.Ms(times.Max)} ms");
         Console.WriteLine($"  frames per second (1000 / mean)        {1000 / mean,8:0}");
         Console.WriteLine($"  frames over 16.7 ms                    {all.Count(t => t > 1000.0 / 60),8}");
+        Console.WriteLine($"  thumbnails read again from the cache   {world.Pictures.CacheReads - reads,8}   (downloads {world.Pictures.Downloads - downloads})");
+        Console.WriteLine($"  working set after scrolling            {Measure().WorkingSet / 1048576.0,8:0} MB");
     }
 
-    private static async Task<List<Record>> LargestListAsync(RunningServer server, int count)
+    private static async Task<List<Record>> LargestListAsync(Uri server, int count)
     {
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var http = new HttpClient { BaseAddress = server };
         List<Record> best = [];
         for (var id = 2; id <= 7; id++)
         {
@@ -220,9 +228,9 @@ public static class BrowseBench
         return [.. best.Take(count)];
     }
 
-    private static async Task DrawThumbnailsAsync(RunningServer server, List<Record> records)
+    private static async Task DrawThumbnailsAsync(Uri server, List<Record> records)
     {
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var http = new HttpClient { BaseAddress = server };
         var clock = Stopwatch.StartNew();
         await Parallel.ForEachAsync(records, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (r, ct) =>
         {

@@ -22,6 +22,8 @@ public sealed class CellStack : Panel
     private const double FirstViewport = 1000;
 
     private readonly HashSet<Control> _realised = [];
+    // Cells a layout pass has placed, on screen or not; a cell added since the last pass is not judged yet.
+    private readonly HashSet<Control> _placed = [];
     private readonly Dictionary<Control, double> _heights = [];
     private Rect _viewport;
     private bool _hasViewport;
@@ -43,6 +45,12 @@ public sealed class CellStack : Panel
 
     /// <summary>Whether <paramref name="child"/> is on screen now.</summary>
     public bool IsRealised(Control child) => _realised.Contains(child);
+
+    /// <summary>
+    /// Whether a layout pass has placed <paramref name="child"/> and left it off screen (more than a screen
+    /// away from the visible part). Cells use it to let go of what only the screen needs, such as pictures.
+    /// </summary>
+    public bool IsFarOff(Control child) => _placed.Contains(child) && !_realised.Contains(child);
 
     /// <summary>The list this cell belongs to, for cells that are not on screen (their logical parent is unset then).</summary>
     public static CellStack? HostOf(Control child) => Hosts.TryGetValue(child, out var host) ? host : null;
@@ -77,6 +85,7 @@ public sealed class CellStack : Panel
         for (var i = 0; i < Children.Count; i++)
         {
             var child = Children[i];
+            _placed.Add(child);
             if (i > 0) y += spacing;
             var known = _heights.TryGetValue(child, out var h);
             var height = known ? h : estimate;
@@ -161,6 +170,7 @@ public sealed class CellStack : Panel
     {
         Unrealise(child);
         _heights.Remove(child);
+        _placed.Remove(child);
         if (HostOf(child) == this) Hosts.Remove(child);
     }
 }

@@ -25,6 +25,9 @@ public sealed class PictureLoader(HttpClient http, string imageHost, PictureFold
     /// <summary>Picture downloads sent so far (for the benchmark and diagnostics).</summary>
     public int Downloads { get; private set; }
 
+    /// <summary>Cached picture files read so far (for the benchmark and diagnostics).</summary>
+    public int CacheReads { get; private set; }
+
     /// <summary>
     /// A cell's thumbnail <paramref name="imagename"/>, downloaded from <paramref name="serverpath"/> when not
     /// cached. Null means not-available. A cached file must be larger than 32 pixels each way.
@@ -36,20 +39,18 @@ public sealed class PictureLoader(HttpClient http, string imageHost, PictureFold
     public Task<DecodedPicture?> FullSize(string imagename, CancellationToken ct) =>
         Load(Images, imagename, CellPicture.FullSizePath("/ovenly_WIP/images/recipes", imagename), ct);
 
+    /// <summary>
+    /// The cached thumbnail <paramref name="imagename"/> only, never a download: for a cell that let go of its
+    /// picture while off screen and shows it again. Null when there is no usable cached file.
+    /// </summary>
+    public Task<DecodedPicture?> CachedThumbnail(string imagename, CancellationToken ct) => FromFolder(Thumbs, imagename, ct);
+
     private async Task<DecodedPicture?> Load(PictureFolder folder, string name, string serverpath, CancellationToken ct)
     {
         if (!CellPicture.IsPlainFileName(name))
             return null;
         if (folder.Has(name))
-        {
-            // Read at once, decode on a coming frame.
-            var cached = folder.Read(name);
-            if (cached is null)
-                return null;
-            var local = await decoder.Decode(cached, ct);
-            ct.ThrowIfCancellationRequested();
-            return local is { IsTooSmall: false } ? local : null;
-        }
+            return await FromFolder(folder, name, ct);
         var bytes = await Download(serverpath, ct);
         ct.ThrowIfCancellationRequested();
         var picture = bytes is null ? null : await decoder.Decode(bytes, ct);
@@ -62,6 +63,27 @@ public sealed class PictureLoader(HttpClient http, string imageHost, PictureFold
         SetConnectionError(false);
         folder.KeepIfAbsent(name, bytes!);
         return picture;
+    }
+
+    // Read at once, decode on a coming frame; the 32-pixel rule applies to cached files.
+    private async Task<DecodedPicture?> FromFolder(PictureFolder folder, string name, CancellationToken ct)
+    {
+        CacheReads++;
+        var cached = folder.Read(name);
+        if (cached is null)
+            return null;
+        var local = await decoder.Decode(cached, ct);
+        if (local is { IsTooSmall: true })
+        {
+            local.Bitmap.Dispose();
+            return null;
+        }
+        if (ct.IsCancellationRequested)
+        {
+            local?.Bitmap.Dispose();
+            ct.ThrowIfCancellationRequested();
+        }
+        return local;
     }
 
     private async Task<byte[]?> Download(string serverpath, CancellationToken ct)

@@ -7,13 +7,18 @@ namespace Ovenly.Browse;
 
 /// <summary>
 /// One entry of any list: a picture and a name over one or three label lines, with the tap action of its
-/// list. It owns its picture load and the request its tap starts; destroying it ends both.
+/// list. It owns its picture load and the request its tap starts; destroying it ends both. A cell far off
+/// screen lets go of its decoded thumbnail (it shows the placeholder, at the same proportions) and reads it
+/// again from the picture cache, never the network, when it comes back near the screen.
 /// </summary>
 public partial class recipeCell : UserControl, ITaskOwner
 {
     private readonly TaskOwner _tasks = new();
     private readonly BrowseServices? _services;
     private Action<recipeCell>? _delete;
+    // The thumbnail this cell decoded and shows; null while loading, not available, released or a group picture.
+    private DecodedPicture? _picture;
+    private CancellationTokenSource? _reload;
 
     /// <summary>For the layout designer only.</summary>
     public recipeCell() : this(null, 3, CellAction.gerRecipeDetails) { }
@@ -77,8 +82,11 @@ public partial class recipeCell : UserControl, ITaskOwner
     /// <summary>Path of the cell's thumbnail on the image host.</summary>
     public string serverpath { get; private set; } = "";
 
-    /// <summary>The finished picture load, for tests and the benchmark; completed when none runs.</summary>
+    /// <summary>The latest picture load (at setup, or from the cache on coming back), for tests and the benchmark; completed when none runs.</summary>
     public Task PictureLoad { get; private set; } = Task.CompletedTask;
+
+    /// <summary>True while the cell, far off screen, has let go of its thumbnail; the cache holds it for its return.</summary>
+    public bool PictureReleased { get; private set; }
 
     /// <summary>Configures a picture cell and starts loading its thumbnail.</summary>
     public void setupcell(int i, string c, string im, int o, string sp, int ro)
@@ -93,6 +101,7 @@ public partial class recipeCell : UserControl, ITaskOwner
         recorder = ro;
         setupHeading();
         _rawImage.Source = _services?.Blank;
+        ForgetPicture();
         _arf.aspectRatio = 1;
         if (_services is { } services)
             PictureLoad = this.StartTask(ct => LoadPicture(services, ct), "cell picture");
@@ -105,6 +114,7 @@ public partial class recipeCell : UserControl, ITaskOwner
         categoryname = c;
         setupHeading();
         _rawImage.Source = picture ?? _services?.NotAvailable;
+        ForgetPicture();
         _arf.aspectRatio = 2;
     }
 
@@ -164,9 +174,76 @@ public partial class recipeCell : UserControl, ITaskOwner
     private async Task LoadPicture(BrowseServices services, CancellationToken ct)
     {
         var picture = await services.Pictures.Thumbnail(imagename, serverpath, ct);
-        ct.ThrowIfCancellationRequested();
+        if (ct.IsCancellationRequested)
+        {
+            picture?.Bitmap.Dispose();
+            ct.ThrowIfCancellationRequested();
+        }
+        Show(services, picture);
+        // Loaded while far off screen: keep only what the cache can give back.
+        if (CellStack.HostOf(this) is { } host && host.IsFarOff(this))
+            ReleasePicture();
+    }
+
+    private void Show(BrowseServices services, DecodedPicture? picture)
+    {
+        _picture = picture;
+        PictureReleased = false;
         _rawImage.Source = picture is null ? services.NotAvailable : picture.Bitmap;
         _arf.aspectRatio = picture?.AspectRatio ?? 1;
+    }
+
+    /// <inheritdoc />
+    protected override void OnAttachedToVisualTree(Avalonia.VisualTreeAttachmentEventArgs e)
+    {
+        base.OnAttachedToVisualTree(e);
+        if (PictureReleased && _services is { } services)
+        {
+            _reload?.Dispose();
+            _reload = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
+            var token = _reload.Token;
+            PictureLoad = this.StartTask(_ => ReloadPicture(services, token), "cell picture from the cache");
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDetachedFromVisualTree(Avalonia.VisualTreeAttachmentEventArgs e)
+    {
+        base.OnDetachedFromVisualTree(e);
+        _reload?.Cancel();
+        ReleasePicture();
+    }
+
+    // Back near the screen: the kept file, decoded on a coming frame; the proportions are already known.
+    private async Task ReloadPicture(BrowseServices services, CancellationToken ct)
+    {
+        var picture = await services.Pictures.CachedThumbnail(imagename, ct);
+        if (ct.IsCancellationRequested)
+        {
+            picture?.Bitmap.Dispose();
+            ct.ThrowIfCancellationRequested();
+        }
+        Show(services, picture);
+    }
+
+    // Shows the placeholder in place of the decoded thumbnail and frees its pixels, when the cache has the file.
+    private void ReleasePicture()
+    {
+        if (_picture is not { } picture || _services is not { } services || !services.Pictures.Thumbs.Has(imagename))
+            return;
+        _picture = null;
+        PictureReleased = true;
+        _rawImage.Source = services.Blank;
+        picture.Bitmap.Dispose();
+    }
+
+    // A new setup: whatever the cell showed before is its own no more.
+    private void ForgetPicture()
+    {
+        _reload?.Cancel();
+        _picture?.Bitmap.Dispose();
+        _picture = null;
+        PictureReleased = false;
     }
 
     private void OnTap(object? sender, RoutedEventArgs e)

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Ovenly.Bench.Server;
+
+namespace Ovenly.Bench.Browse;
+
+/// <summary>
+/// The standalone reference backend in a process of its own (<c>dotnet Ovenly.Server.dll --urls
+/// http://127.0.0.1:0 --data DIR --synthetic-recipes N</c>), so the benchmark's own memory is the app's alone.
+/// Started from the Release build next to the sources; killed with its process tree on dispose.
+/// </summary>
+public sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ServerProcess(Process process, Uri baseAddress)
+    {
+        _process = process;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the server listens ("http://127.0.0.1:port/").</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The server process's working set now.</summary>
+    public long WorkingSet
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
+    /// <summary>Starts the server on <paramref name="dataDir"/> and waits until it says where it listens.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataDir, string accessKey, int syntheticRecipes)
+    {
+        var dll = BenchOptions.RepositoryRoot() is { } root
+            ? Path.Combine(root, "src", "Ovenly.Server", "bin", "Release", "net10.0", "Ovenly.Server.dll")
+            : null;
+        if (dll is null || !File.Exists(dll))
+            throw new FileNotFoundException($"{dll ?? "Ovenly.Server.dll"} not found: dotnet build -c Release src/Ovenly.Server");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dataDir,
+                     "--synthetic-recipes", syntheticRecipes.ToString(), "--Ovenly:AccessKey", accessKey })
+            info.ArgumentList.Add(a);
+        // The server logs its address at information level: keep that on for the child.
+        info.Environment.Remove("Logging__LogLevel__Default");
+
+        const string marker = "Now listening on: ";
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.IndexOf(marker, StringComparison.Ordinal) is >= 0 and var at)
+                listening.TrySetResult(e.Data[(at + marker.Length)..].Trim());
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(120));
+            return new ServerProcess(process, new Uri(address.TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops the server.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+    }
+}
