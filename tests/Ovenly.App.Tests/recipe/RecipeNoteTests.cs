@@ -18,6 +18,7 @@ public sealed class RecipeNoteTests(RecipeServer server)
         // A tap (press and release without a drag) opens the field for typing.
         page._scrollrect.ScrollToEnd();
         t.Frame();
+        t.Window.UpdateLayout();
         var at = page._note.TranslatePoint(new Point(20, 20), t.Window)!.Value;
         t.Window.MouseDown(at, MouseButton.Left);
         t.Window.MouseUp(at, MouseButton.Left);
