@@ -25,6 +25,7 @@ public sealed class DialogOverlay : Border, IDialogs
     private readonly TextBlock _message;
     private readonly StackPanel _buttons;
     private Request? _current;
+    private Button? _primary;
 
     /// <summary>Creates the overlay; it stays hidden until the first request.</summary>
     public DialogOverlay(MainLoop loop)
@@ -56,6 +57,19 @@ public sealed class DialogOverlay : Border, IDialogs
         };
         // The backdrop swallows taps: a phone alert is modal.
         PointerPressed += (_, e) => e.Handled = true;
+        AddHandler(KeyDownEvent, OnKeyDown, Avalonia.Interactivity.RoutingStrategies.Bubble, handledEventsToo: true);
+    }
+
+    // Enter or Space answers with the button that has the focus (the main one when the card appears).
+    private void OnKeyDown(object? sender, KeyEventArgs e)
+    {
+        if (_current is null || e.Key is not (Key.Enter or Key.Space)) return;
+        var focused = TopLevel.GetTopLevel(this)?.FocusManager?.GetFocusedElement() as Button ?? _primary;
+        if (focused?.Tag is int index)
+        {
+            e.Handled = true;
+            Press(index);
+        }
     }
 
     /// <summary>True while a dialog is on screen.</summary>
@@ -118,20 +132,26 @@ public sealed class DialogOverlay : Border, IDialogs
         _message.IsVisible = next.Message.Length > 0;
         BuildButtons(next);
         IsVisible = true;
+        // The keyboard answers too: the main button takes the focus, so Enter or Space presses it and Tab
+        // moves to the others.
+        if (_primary is { } primary)
+            Avalonia.Threading.Dispatcher.UIThread.Post(() => { if (primary.IsVisible) primary.Focus(); });
     }
+
 
     private void BuildButtons(Request request)
     {
         _buttons.Children.Clear();
+        _primary = null;
         // Two buttons sit side by side, as on a phone; one or three and more are stacked.
         if (request.Buttons.Length == 2)
         {
             var row = new Grid { ColumnDefinitions = new ColumnDefinitions("*,1,*") };
-            row.Children.Add(MakeButton(request.Buttons[0], 0, bold: false));
+            row.Children.Add(MakeButton(request, 0, bold: false));
             var sep = new Border { Background = Line, Width = 1 };
             Grid.SetColumn(sep, 1);
             row.Children.Add(sep);
-            var yes = MakeButton(request.Buttons[1], 1, bold: true);
+            var yes = _primary = MakeButton(request, 1, bold: true);
             Grid.SetColumn(yes, 2);
             row.Children.Add(yes);
             _buttons.Children.Add(new Border { Background = Line, Height = 1 });
@@ -141,12 +161,15 @@ public sealed class DialogOverlay : Border, IDialogs
         for (var i = 0; i < request.Buttons.Length; i++)
         {
             _buttons.Children.Add(new Border { Background = Line, Height = 1 });
-            _buttons.Children.Add(MakeButton(request.Buttons[i], i, bold: i == 0));
+            var button = MakeButton(request, i, bold: i == 0);
+            if (i == 0) _primary = button;
+            _buttons.Children.Add(button);
         }
     }
 
-    private Button MakeButton(string text, int index, bool bold)
+    private Button MakeButton(Request request, int index, bool bold)
     {
+        var text = request.Buttons[index];
         var button = new Button
         {
             Content = new TextBlock
@@ -164,10 +187,12 @@ public sealed class DialogOverlay : Border, IDialogs
             Cursor = new Cursor(StandardCursorType.Hand),
         };
         button.Classes.Add("dialogButton");
+        button.Tag = index;
         button.Click += (_, e) =>
         {
             e.Handled = true;
-            Press(index);
+            // A click that arrives after its card was answered (Enter already did it) must not answer the next one.
+            if (ReferenceEquals(_current, request)) Press(index);
         };
         return button;
     }

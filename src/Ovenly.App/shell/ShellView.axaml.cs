@@ -123,6 +123,8 @@ public partial class ShellView : UserControl
     private void OnKeyDown(object? sender, KeyEventArgs e)
     {
         if (e.Key != Key.Escape) return;
+        // An alert is modal: the back key never steps through the panels behind it.
+        if (_world.Overlay.IsShowing) return;
         // Escape first closes the menu sheet, as a tap outside it would.
         if (IsMenuShowing) { ShowMenu(false); return; }
         // The scan screen closes once per press: a held key would go on to step back through the panels under it.
@@ -140,6 +142,7 @@ public partial class ShellView : UserControl
         var point = e.GetCurrentPoint(this);
         if (point.Properties.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
         {
+            if (_world.Overlay.IsShowing) return;
             if (_world.Manager._scanloaded) _world.Manager.back();
             else _world.Input.BackDown(BackSource.MouseBack);
         }

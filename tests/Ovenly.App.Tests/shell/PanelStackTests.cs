@@ -1,3 +1,4 @@
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Ovenly.Recipe;
 using Ovenly.Shell;
@@ -171,5 +172,30 @@ public class PanelStackTests
         t.World.Input.BackUp(Ovenly.Runtime.BackSource.Escape);
         t.Step(3);
         Assert.Equal("0 1 4", string.Join(' ', t.Stack));
+    }
+
+    [AvaloniaFact]
+    public void Escape_under_an_alert_leaves_the_panels_and_Enter_answers_the_alert()
+    {
+        using var t = TestWorld.Create().PastSplash();
+        t.Manager.addSearch();
+        t.Manager.addRecipes();
+        var closed = false;
+        t.World.Dialogs.Alert("Message", "Only crossed out items will be deleted.", "OK", () => closed = true);
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+
+        t.Window.KeyPress(Avalonia.Input.Key.Escape, Avalonia.Input.RawInputModifiers.None, Avalonia.Input.PhysicalKey.Escape, null);
+        t.Step(2);
+        t.Window.KeyRelease(Avalonia.Input.Key.Escape, Avalonia.Input.RawInputModifiers.None, Avalonia.Input.PhysicalKey.Escape, null);
+        Assert.Equal("0 1 4", string.Join(' ', t.Stack));
+        Assert.True(t.World.Overlay.IsShowing);
+
+        Assert.Equal("OK", ((t.Window.FocusManager?.GetFocusedElement() as Avalonia.Controls.Button)?.Content as Avalonia.Controls.TextBlock)?.Text);
+        t.Window.KeyPress(Avalonia.Input.Key.Enter, Avalonia.Input.RawInputModifiers.None, Avalonia.Input.PhysicalKey.Enter, null);
+        t.Window.KeyRelease(Avalonia.Input.Key.Enter, Avalonia.Input.RawInputModifiers.None, Avalonia.Input.PhysicalKey.Enter, null);
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        t.Step();
+        Assert.False(t.World.Overlay.IsShowing);
+        Assert.True(closed);
     }
 }
