@@ -27,14 +27,6 @@ public static class BrowseBench
 {
     private const string Key = "bench-browse-0123456789-abcdefghijklmnopqrstuvwxyzA";
 
-    /// <summary>The headless app, as the tests build it: Skia drawing, HarfBuzz shaping, Inter.</summary>
-    public static AppBuilder BuildAvaloniaApp() =>
-        AppBuilder.Configure<OvenlyApplication>()
-            .UseSkia()
-            .UseHarfBuzz()
-            .WithInterFont()
-            .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false });
-
     /// <summary>Runs the browsing benchmark and prints the figures.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -51,7 +43,7 @@ public static class BrowseBench
             Console.WriteLine($"recipe list: {records.Count} recipes of the largest cooking-time group");
             await DrawThumbnailsAsync(server.BaseAddress, records);
 
-            using var session = HeadlessUnitTestSession.StartNew(typeof(BrowseBench));
+            using var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp));
             // Carry on off the session's own thread: disposing the session waits for that thread to finish.
             await session.Dispatch(() => Scenario(server.BaseAddress, Path.Combine(dir, "app"), records, frames, runs), CancellationToken.None)
                 .ContinueWith(t => t.GetAwaiter().GetResult(), TaskScheduler.Default);

@@ -137,9 +137,7 @@ public static class ServerStartBench
     /// </summary>
     private static async Task ProcessLevelAsync(int runs)
     {
-        var dll = BenchOptions.RepositoryRoot() is { } root
-            ? Path.Combine(root, "src", "Ovenly.Server", "bin", "Release", "net10.0", "Ovenly.Server.dll")
-            : null;
+        var dll = ServerProcess.ReleaseDll;
         Console.WriteLine();
         if (dll is null || !File.Exists(dll))
         {
@@ -169,43 +167,12 @@ public static class ServerStartBench
 
     private static async Task<(TimeSpan Listening, TimeSpan Answered)> TimeProcessAsync(HttpClient http, string dll, string dir)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dir })
-            info.ArgumentList.Add(a);
-        // The standalone server logs its address at information level: keep that on for the child.
-        info.Environment.Remove("Logging__LogLevel__Default");
-
-        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        const string marker = "Now listening on: ";
         var sw = Stopwatch.StartNew();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.IndexOf(marker, StringComparison.Ordinal) is >= 0 and var at)
-                listening.TrySetResult(e.Data[(at + marker.Length)..].Trim());
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            var listened = sw.Elapsed;
-            using var answer = await http.GetAsync(new Uri(new Uri(address.TrimEnd('/') + "/"), OvenlyServer.ApiBase.TrimStart('/') + "/getRecipeCategories.php"));
-            answer.EnsureSuccessStatusCode();
-            await answer.Content.ReadAsByteArrayAsync();
-            return (listened, sw.Elapsed);
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-        }
+        await using var server = await ServerProcess.StartAsync(dll, dir, TimeSpan.FromSeconds(60));
+        var listened = sw.Elapsed;
+        using var answer = await http.GetAsync(new Uri(server.BaseAddress, OvenlyServer.ApiBase.TrimStart('/') + "/getRecipeCategories.php"));
+        answer.EnsureSuccessStatusCode();
+        await answer.Content.ReadAsByteArrayAsync();
+        return (listened, sw.Elapsed);
     }
 }

@@ -25,7 +25,7 @@ public sealed class FavouritesAndPlannerListTests
         Assert.Equal(panel._categoryCells, panel._cellParent.Children);
         Assert.All(panel._categoryCells, c => Assert.True(c.DeleteButton.IsVisible));
 
-        Tap(t, panel._categoryCells[1].DeleteButton);
+        t.Tap(panel._categoryCells[1].DeleteButton);
         Assert.Equal(["Apple pie", "Carrot cake"], panel._categoryCells.Select(c => c.categoryname));
         Assert.False(favourites ? t.Store.doesFavExist(1) : t.Store.doesToCookExist(1));
         Assert.True(favourites ? t.Store.doesFavExist(2) : t.Store.doesToCookExist(2));
@@ -55,11 +55,11 @@ public sealed class FavouritesAndPlannerListTests
         var panel = Panel(favourites);
         Open(t, favourites);
         panel._scrollrect.Offset = new Vector(0, 600);
-        Settle(t);
+        t.Settle();
         Assert.Equal(600, panel._scrollrect.Offset.Y);
 
         t.World.Manager.home();
-        Settle(t);
+        t.Settle();
         Open(t, favourites);
 
         Assert.Equal(12, panel._categoryCells.Count);
@@ -83,24 +83,6 @@ public sealed class FavouritesAndPlannerListTests
     {
         if (favourites) t.World.Manager.addFavs();
         else t.World.Manager.addToCook();
-        Settle(t);
-    }
-
-    private static void Tap(ShoppingWorld t, Visual target)
-    {
-        var centre = target.TranslatePoint(new Point(target.Bounds.Width / 2, target.Bounds.Height / 2), t.Window)
-            ?? throw new InvalidOperationException("Not on screen.");
-        t.Window.MouseDown(centre, MouseButton.Left);
-        t.Window.MouseUp(centre, MouseButton.Left);
-        Dispatcher.UIThread.RunJobs();
-    }
-
-    /// <summary>Lays out and draws a frame: taps find their target in the drawn scene.</summary>
-    private static void Settle(ShoppingWorld t)
-    {
-        Dispatcher.UIThread.RunJobs();
-        t.Window.UpdateLayout();
-        AvaloniaHeadlessPlatform.ForceRenderTimerTick();
-        Dispatcher.UIThread.RunJobs();
+        t.Settle();
     }
 }

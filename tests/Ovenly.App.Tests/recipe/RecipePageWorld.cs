@@ -4,6 +4,7 @@ using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Recipe;
 using Ovenly.Shell;
+using Ovenly.Tests.Shell;
 
 namespace Ovenly.Tests.Recipe;
 
@@ -13,49 +14,40 @@ namespace Ovenly.Tests.Recipe;
 /// </summary>
 internal sealed class RecipePageWorld : IDisposable
 {
-    private RecipePageWorld(AppWorld world, string dataDir, RecordingUrlOpener urls, Window window)
-    {
-        World = world;
-        DataDir = dataDir;
-        Urls = urls;
-        Window = window;
-    }
+    private readonly TestWorld _world;
 
-    public AppWorld World { get; }
-    public string DataDir { get; }
-    public RecordingUrlOpener Urls { get; }
-    public Window Window { get; }
+    private RecipePageWorld(TestWorld world) => _world = world;
+
+    public AppWorld World => _world.World;
+    public string DataDir => _world.DataDir;
+    public RecordingUrlOpener Urls => _world.Urls;
+    public Window Window => _world.Window;
     public dwPanelRecipeDetails Page => dwPanelRecipeDetails.instance!;
     public DialogOverlay Dialogs => World.Overlay;
     public RecordingDeepLinkService DeepLinks => (RecordingDeepLinkService)World.DeepLinks;
-    public int[] Stack => World.Manager._activePanels.Select(p => p._whichpanel).ToArray();
+    public int[] Stack => _world.Stack;
 
+    /// <summary>Builds the world on <paramref name="server"/> (a given data folder is the caller's and is kept).</summary>
     public static RecipePageWorld Create(RecipeServer server, HttpMessageHandler? http = null, string? dataDir = null)
     {
-        dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-recipe-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        var urls = new RecordingUrlOpener();
-        var world = AppWorld.Create(new AppWorldOptions
-        {
-            DataDir = dataDir,
-            Config = OvenlyConfig.ForServer(server.BaseAddress, RecipeServer.Key),
-            UrlOpener = urls,
-            Reachability = new FixedReachability(true),
-            Http = http is null ? null : new HttpClient(http),
-            BeforeStart = w =>
+        var world = TestWorld.Create(
+            w =>
             {
                 // A verified cook who has seen the onboarding: the splash leads to the recipe categories.
                 w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
                 w.Store.AddUser("cook-1", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
             },
-        });
+            dataDir,
+            o => o with
+            {
+                Config = OvenlyConfig.ForServer(server.BaseAddress, RecipeServer.Key),
+                Http = http is null ? null : new HttpClient(http),
+            });
         // Panel slides run on the wall clock; without them a tap lands where the panel logically is at once.
-        foreach (var panel in world.Shell.Panels.Children.OfType<dishwisePanel>())
+        foreach (var panel in world.World.Shell.Panels.Children.OfType<dishwisePanel>())
             panel.Transitions = null;
-        var window = new Window { Width = 430, Height = 932, Content = world.Root };
-        window.Show();
-        var t = new RecipePageWorld(world, dataDir, urls, window);
-        world.Splash.Timer();
+        var t = new RecipePageWorld(world);
+        world.World.Splash.Timer();
         t.Frame();
         return t;
     }
@@ -102,10 +94,5 @@ internal sealed class RecipePageWorld : IDisposable
             .Select(b => (Page._ingredientHeadings.Contains(b) ? "# " : "") + b.Text)
             .ToArray();
 
-    public void Dispose()
-    {
-        Window.Close();
-        World.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _world.Dispose();
 }

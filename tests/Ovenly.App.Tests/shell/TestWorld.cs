@@ -33,19 +33,24 @@ public sealed class TestWorld : IDisposable
         return dir;
     }
 
-    /// <summary>Builds a world (a given data folder is the caller's and is kept); <paramref name="beforeStart"/> plugs fakes in before start-up runs.</summary>
-    public static TestWorld Create(Action<AppWorld>? beforeStart = null, string? dataDir = null)
+    /// <summary>
+    /// Builds a world (a given data folder is the caller's and is kept); <paramref name="beforeStart"/> plugs
+    /// fakes in before start-up runs; <paramref name="options"/> changes the world's options (a backend, say).
+    /// </summary>
+    public static TestWorld Create(Action<AppWorld>? beforeStart = null, string? dataDir = null,
+        Func<AppWorldOptions, AppWorldOptions>? options = null)
     {
         var owns = dataDir is null;
         dataDir ??= NewDataDir();
         var urls = new RecordingUrlOpener();
-        var world = AppWorld.Create(new AppWorldOptions
+        var defaults = new AppWorldOptions
         {
             DataDir = dataDir,
             UrlOpener = urls,
             Reachability = new FixedReachability(true),
             BeforeStart = beforeStart,
-        });
+        };
+        var world = AppWorld.Create(options is null ? defaults : options(defaults));
         var window = new Window { Width = 430, Height = 932, Content = world.Root };
         window.Show();
         return new TestWorld(world, dataDir, urls, window) { _ownsDataDir = owns };

@@ -28,7 +28,7 @@ public sealed class ShoppingListViewTests
                 t.Add(1000 + k, 7, 1, "", $"item {k}", $"items {k}", aisles[k % aisles.Length], state: k % 5 == 0 ? 1 : 0);
         });
         t.ReadyForTaps().Open();
-        Settle(t);
+        t.Settle();
         return t;
     }
 
@@ -48,7 +48,7 @@ public sealed class ShoppingListViewTests
         for (var y = 0.0; y < t.Panel.ListScroll.Extent.Height; y += 400)
         {
             t.Panel.ListScroll.Offset = new Vector(0, y);
-            Settle(t);
+            t.Settle();
             foreach (var view in Views(t))
             {
                 seen.Add(view.DataContext);
@@ -56,7 +56,7 @@ public sealed class ShoppingListViewTests
             }
         }
         t.Panel.ListScroll.Offset = default;
-        Settle(t);
+        t.Settle();
         Views(t).ForEach(AssertShows);
         t.Step(2);
 
@@ -74,7 +74,7 @@ public sealed class ShoppingListViewTests
         Assert.False(target.IsCrossedOut);
         var view = ScrollTo(t, target);
 
-        Tap(t, view);
+        t.Tap(view);
         t.Step();
 
         Assert.True(target.IsCrossedOut);
@@ -82,8 +82,8 @@ public sealed class ShoppingListViewTests
         Assert.Equal(1, t.Panel._ingredients.Count(r => r.IsCrossedOut) - Rows / 5);
         Assert.Contains("7/1252:1 1 item 252 [Fruit & Veg]", t.Table());
 
-        Settle(t);
-        Tap(t, Views(t).OfType<ShoppingRowView>().Single(v => v.Row == target));
+        t.Settle();
+        t.Tap(Views(t).OfType<ShoppingRowView>().Single(v => v.Row == target));
         t.Step();
 
         Assert.False(target.IsCrossedOut);
@@ -98,7 +98,7 @@ public sealed class ShoppingListViewTests
         t.ReadyForTaps();
         // Rebuilt and laid out while resting off screen, as at the first frame of the slide: (next to) nothing to draw.
         t.Panel.Setup_dwPanelShopping();
-        Settle(t);
+        t.Settle();
         Assert.InRange(Views(t).Count, 0, 1);
 
         // The slide then moves the page home without anything asking for a layout; only the screen's frames follow.
@@ -117,16 +117,16 @@ public sealed class ShoppingListViewTests
         t.Add(1, 7, 2, "", "egg", "eggs", "Dairy & Eggs", state: 1);
         t.Add(2, 7, 1, "", "lime", "limes", "Fruit & Veg");
         t.ReadyForTaps().Open();
-        Settle(t);
+        t.Settle();
         Assert.Equal(["FRUIT & VEG", "1 lime", "DAIRY & EGGS", StrikeThroughText.StrikeThrough("2 eggs")], Drawn(t));
 
         t.Panel.deleteCrossedItems(true);
-        Settle(t);
+        t.Settle();
         Assert.Equal(["FRUIT & VEG", "1 lime"], Drawn(t));
 
         t.Add(3, 8, 500, "g", "flour", "flour", "Cupboard");
         t.Panel.Setup_dwPanelShopping();
-        Settle(t);
+        t.Settle();
         Assert.Equal(["FRUIT & VEG", "1 lime", "CUPBOARD", "500 g flour"], Drawn(t));
     }
 
@@ -146,7 +146,7 @@ public sealed class ShoppingListViewTests
         for (var y = 0.0; y < scroll.Extent.Height; y += 150)
         {
             scroll.Offset = new Vector(0, y);
-            Settle(t);
+            t.Settle();
             var view = Views(t).OfType<ShoppingRowView>().SingleOrDefault(v => v.Row == row);
             var top = view?.TranslatePoint(default, scroll)?.Y;
                 if (view is not null && top > 100 && top < scroll.Viewport.Height - 150) return view;
@@ -171,22 +171,4 @@ public sealed class ShoppingListViewTests
             .OfType<Control>()
             .Where(v => v is ShoppingRowView or ShoppingHeadingView && v.DataContext is not null)
             .ToList();
-
-    private static void Tap(ShoppingWorld t, Control view)
-    {
-        var centre = view.TranslatePoint(new Point(view.Bounds.Width / 2, view.Bounds.Height / 2), t.Window)
-            ?? throw new InvalidOperationException("The row is not on screen.");
-        t.Window.MouseDown(centre, MouseButton.Left);
-        t.Window.MouseUp(centre, MouseButton.Left);
-        Dispatcher.UIThread.RunJobs();
-    }
-
-    /// <summary>Lays out and draws a frame: taps find their target in the drawn scene, as on a real screen.</summary>
-    private static void Settle(ShoppingWorld t)
-    {
-        Dispatcher.UIThread.RunJobs();
-        t.Window.UpdateLayout();
-        AvaloniaHeadlessPlatform.ForceRenderTimerTick();
-        Dispatcher.UIThread.RunJobs();
-    }
 }

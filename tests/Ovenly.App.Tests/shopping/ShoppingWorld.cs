@@ -1,4 +1,8 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Input;
+using Avalonia.Threading;
 using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Shell;
@@ -84,6 +88,25 @@ internal sealed class ShoppingWorld : IDisposable
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++) World.Loop.Step();
+    }
+
+    /// <summary>Lays out and draws a frame: taps find their target in the drawn scene, as on a real screen.</summary>
+    public void Settle()
+    {
+        Dispatcher.UIThread.RunJobs();
+        Window.UpdateLayout();
+        AvaloniaHeadlessPlatform.ForceRenderTimerTick();
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    /// <summary>Presses and releases the mouse on the centre of <paramref name="target"/>, which must be on screen.</summary>
+    public void Tap(Visual target)
+    {
+        var centre = target.TranslatePoint(new Point(target.Bounds.Width / 2, target.Bounds.Height / 2), Window)
+            ?? throw new InvalidOperationException("The target is not on screen.");
+        Window.MouseDown(centre, MouseButton.Left);
+        Window.MouseUp(centre, MouseButton.Left);
+        Dispatcher.UIThread.RunJobs();
     }
 
     /// <summary>Stores one line as the recipe page's insertion does, and optionally sets its state.</summary>

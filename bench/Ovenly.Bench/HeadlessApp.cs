@@ -1,7 +1,7 @@
 using Avalonia;
 using Avalonia.Headless;
 
-namespace Ovenly.Bench.Recipe;
+namespace Ovenly.Bench;
 
 /// <summary>The app's Avalonia application, headless, with Skia drawing and real text shaping.</summary>
 public static class HeadlessApp

@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using Ovenly.Bench.Server;
-
-namespace Ovenly.Bench.Browse;
+namespace Ovenly.Bench.Server;
 
 /// <summary>
 /// The standalone reference backend in a process of its own (<c>dotnet Ovenly.Server.dll --urls
@@ -31,22 +29,38 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts the server on <paramref name="dataDir"/> and waits until it says where it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(string dataDir, string accessKey, int syntheticRecipes)
-    {
-        var dll = BenchOptions.RepositoryRoot() is { } root
+    /// <summary>
+    /// The standalone server's Release build next to the sources, or null when the repository is not found
+    /// (the file itself may still be missing: not built yet).
+    /// </summary>
+    public static string? ReleaseDll =>
+        BenchOptions.RepositoryRoot() is { } root
             ? Path.Combine(root, "src", "Ovenly.Server", "bin", "Release", "net10.0", "Ovenly.Server.dll")
             : null;
+
+    /// <summary>Starts the server on <paramref name="dataDir"/> and waits until it says where it listens.</summary>
+    public static Task<ServerProcess> StartAsync(string dataDir, string accessKey, int syntheticRecipes)
+    {
+        var dll = ReleaseDll;
         if (dll is null || !File.Exists(dll))
             throw new FileNotFoundException($"{dll ?? "Ovenly.Server.dll"} not found: dotnet build -c Release src/Ovenly.Server");
+        return StartAsync(dll, dataDir, TimeSpan.FromSeconds(120),
+            "--synthetic-recipes", syntheticRecipes.ToString(), "--Ovenly:AccessKey", accessKey);
+    }
+
+    /// <summary>
+    /// Starts <c>dotnet <paramref name="dll"/> --urls http://127.0.0.1:0 --data DIR</c> plus
+    /// <paramref name="arguments"/>, and waits up to <paramref name="wait"/> until it says where it listens.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string dll, string dataDir, TimeSpan wait, params string[] arguments)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dataDir,
-                     "--synthetic-recipes", syntheticRecipes.ToString(), "--Ovenly:AccessKey", accessKey })
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dataDir }.Concat(arguments))
             info.ArgumentList.Add(a);
         // The server logs its address at information level: keep that on for the child.
         info.Environment.Remove("Logging__LogLevel__Default");
@@ -65,12 +79,13 @@ public sealed class ServerProcess : IAsyncDisposable
         process.BeginErrorReadLine();
         try
         {
-            var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(120));
+            var address = await listening.Task.WaitAsync(wait);
             return new ServerProcess(process, new Uri(address.TrimEnd('/') + "/"));
         }
         catch
         {
             process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
             process.Dispose();
             throw;
         }
