@@ -79,8 +79,12 @@ public sealed class PictureReleaseTests : IDisposable
 
         // Scrolled to the end: those cells come back through the decode queue, the first ones let go.
         panel._scrollrect.Offset = new Vector(0, panel._scrollrect.Extent.Height);
-        window.UpdateLayout();
-        window.UpdateLayout();
+        // The scroll reaches the list over a few layout passes, as frames would bring it.
+        for (var pass = 0; pass < 10 && !stack.IsRealised(last); pass++)
+        {
+            window.UpdateLayout();
+            Dispatcher.UIThread.RunJobs();
+        }
         Assert.True(stack.IsRealised(last));
         StepUntil(backend.Loop, () => last.PictureLoad.IsCompleted && lost.PictureLoad.IsCompleted);
         var back = Assert.IsType<Bitmap>(last._rawImage.Source);
