@@ -1,0 +1,80 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+
+namespace Ovenly.Tests.DeepLinks;
+
+/// <summary>The deep-link stand-in: shortening, the short-link page and the website recipe page.</summary>
+public sealed class ShortLinkTests(SharedServer shared) : IClassFixture<SharedServer>
+{
+    private TestServer S => shared.Server;
+    private string Root => S.Server.BaseAddress.GetLeftPart(UriPartial.Authority);
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    private string LongLink(string target, string description = "Check%20out%20the%20Lemon%20Tart%20that%20I%20made%20from%20the%20ovenly%20Gluten%20Free%20App.") =>
+        Root + "/?link=" + target + "&apn=com.ovenly.glutenfree&isi=1475208316&ibi=com.ovenly.glutenfree&st=ovenly%20Gluten%20Free"
+        + "&sd=" + description + "&si=" + Root + "/ovenly_WIP/images/recipes/thumbnail/shakshuka.jpg";
+
+    private Task<HttpResponseMessage> Shorten(string? longLink) =>
+        S.Http.PostAsJsonAsync("v1/shortLinks", new { longDynamicLink = longLink, suffix = new { option = "SHORT" } }, Ct);
+
+    [Fact]
+    public async Task A_long_link_to_the_website_gets_a_random_short_link_that_opens_its_page()
+    {
+        string target = Root + "/recipes/ovenly_gf?id=1";
+        using var first = await Shorten(LongLink(target));
+        using var second = await Shorten(LongLink(target));
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        string a = (await first.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>();
+        string b = (await second.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>();
+        Assert.StartsWith(Root + "/l/", a);
+        Assert.NotEqual(a, b);
+
+        using var page = await S.Http.GetAsync(new Uri(a), Ct);
+        string html = await page.Content.ReadAsStringAsync(Ct);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("<title>ovenly Gluten Free</title>", html);
+        Assert.Contains("Check out the Lemon Tart that I made from the ovenly Gluten Free App.", html);
+        Assert.Contains("src=\"" + Root + "/ovenly_WIP/images/recipes/thumbnail/shakshuka.jpg\"", html);
+        Assert.Contains("href=\"ovenly://open?link=" + Uri.EscapeDataString(target) + "\">Open in the app</a>", html);
+        Assert.Contains("href=\"" + target + "\"", html);
+    }
+
+    [Fact]
+    public async Task Texts_of_the_link_are_escaped_on_its_page()
+    {
+        using var made = await Shorten(LongLink(Root + "/recipes/ovenly_gf?id=2", "%3Cscript%3Ealert(1)%3C%2Fscript%3E"));
+        string shortLink = (await made.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>();
+        string html = await S.Http.GetStringAsync(new Uri(shortLink), Ct);
+        Assert.DoesNotContain("<script>", html);
+        Assert.Contains("&lt;script&gt;", html);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not a link")]
+    [InlineData("{root}/?link=https://elsewhere.example/recipes/ovenly_gf?id=1&st=x")]
+    [InlineData("{root}/?link={root}/other_page?id=1")]
+    [InlineData("{root}/?link={root}/recipes/ovenly_gf?id=abc")]
+    [InlineData("{root}/?apn=com.ovenly.glutenfree")]
+    public async Task Missing_or_foreign_links_are_refused_in_the_error_shape(string? longLink)
+    {
+        using var response = await Shorten(longLink?.Replace("{root}", Root, StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var error = (await response.Content.ReadFromJsonAsync<JsonObject>(Ct))!["error"]!;
+        Assert.Equal(400, error["code"]!.GetValue<int>());
+        Assert.StartsWith("INVALID_ARGUMENT", error["message"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("l/unknown1", HttpStatusCode.NotFound)]
+    [InlineData("recipes/ovenly_gf?id=999999", HttpStatusCode.NotFound)]
+    [InlineData("recipes/ovenly_gf?id=x", HttpStatusCode.NotFound)]
+    [InlineData("recipes/ovenly_gf?id=1", HttpStatusCode.OK)]
+    public async Task Pages_answer_by_what_exists(string path, HttpStatusCode status)
+    {
+        using var response = await S.Http.GetAsync(path, Ct);
+        Assert.Equal(status, response.StatusCode);
+    }
+}
