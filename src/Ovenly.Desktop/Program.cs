@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls.ApplicationLifetimes;
 using Ovenly.Config;
+using Ovenly.Recipe;
 using Ovenly.Runtime;
 using Ovenly.Server;
 using Ovenly.Shell;
@@ -42,6 +43,9 @@ internal static class Program
             Config = config,
             CameraFolder = CameraFolder(options, server),
         });
+        // A link the app was started with is received like one arriving while it runs; it waits for start-up.
+        if (options.Link is { } link)
+            world.Loop.RunInside(() => world.ReceivedLinks.OnDynamicLink(ReceivedLinks.TargetOf(link)));
         using var driver = new LoopDriver(() => AppWorld.Current?.Loop);
         lifetime.MainWindow = new MainWindow(world);
         lifetime.MainWindow.Show();

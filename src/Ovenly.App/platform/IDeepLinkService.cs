@@ -11,4 +11,7 @@ public interface IDeepLinkService
 
     /// <summary>Raised on the main loop with the recipe id and its short link once the link was made.</summary>
     event Action<string, string>? LinkMade;
+
+    /// <summary>Raised on the main loop with the recipe id when its link could not be made (cancelled or failed).</summary>
+    event Action<string>? LinkFailed;
 }

@@ -19,5 +19,12 @@ public sealed class RecordingDeepLinkService : IDeepLinkService
     }
 
     /// <inheritdoc />
+    public event Action<string>? LinkFailed
+    {
+        add { }
+        remove { }
+    }
+
+    /// <inheritdoc />
     public void GetLink(string id, string image, string name) => _requests.Add(new DeepLinkRequest(id, image, name));
 }

@@ -46,6 +46,7 @@ public sealed class AppWorld : IDisposable
         }) { Timeout = TimeSpan.FromSeconds(30) };
         _camera = new Lazy<ICamera>(() => options.Camera ?? ChooseCamera(options.CameraFolder));
         ScreenCapture = options.ScreenCapture ?? new SkiaScreenCapture();
+        DeepLinks = Config.DeepLinkBase.Length > 0 ? new ShortLinkDeepLinkService(Config, Http, Loop) : new RecordingDeepLinkService();
         Input = new FrameInput(Loop);
         Focus = new AppFocus();
         Shell = new ShellView(this);
@@ -92,7 +93,10 @@ public sealed class AppWorld : IDisposable
     public HttpClient Http { get; }
 
     /// <summary>The deep-link service: share links of recipes.</summary>
-    public IDeepLinkService DeepLinks { get; set; } = new RecordingDeepLinkService();
+    public IDeepLinkService DeepLinks { get; set; }
+
+    /// <summary>Received deep links, opened at once or after start-up.</summary>
+    public ReceivedLinks ReceivedLinks { get; private set; } = null!;
 
     /// <summary>The scan screen's camera, chosen when first asked for (listing devices takes a moment).</summary>
     public ICamera Camera => _camera.Value;
@@ -187,6 +191,9 @@ public sealed class AppWorld : IDisposable
         Login = Add(new login(Account, Dialogs, UrlOpener, Config));
         Survey = Add(new survey(Backend));
         Links.Connect();
+        ReceivedLinks = new ReceivedLinks(Account, id => Backend.StartTask(ct => Backend.getRecipeDetailsID(id, true, "", ct), "getRecipeDetailsID"));
+        Manager.dynamicLinkRecipeName = () => Account.dynamicLinkRecipeName;
+        Manager.SetAppOpened = () => ReceivedLinks.appOpened = true;
 
         // Panels: created, placed, and their resting offsets recorded.
         dishwisePanel[] panels =

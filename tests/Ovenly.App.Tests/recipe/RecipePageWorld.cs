@@ -28,8 +28,10 @@ internal sealed class RecipePageWorld : IDisposable
     public int[] Stack => _world.Stack;
 
     /// <summary>Builds the world on <paramref name="server"/> (a given data folder is the caller's and is kept).</summary>
-    public static RecipePageWorld Create(RecipeServer server, HttpMessageHandler? http = null, string? dataDir = null)
+    /// <param name="realDeepLinks">True: share links come from the server's deep-link stand-in; false: a recording service keeps the requests.</param>
+    public static RecipePageWorld Create(RecipeServer server, HttpMessageHandler? http = null, string? dataDir = null, bool realDeepLinks = false)
     {
+        var config = OvenlyConfig.ForServer(server.BaseAddress, RecipeServer.Key);
         var world = TestWorld.Create(
             w =>
             {
@@ -40,7 +42,7 @@ internal sealed class RecipePageWorld : IDisposable
             dataDir,
             o => o with
             {
-                Config = OvenlyConfig.ForServer(server.BaseAddress, RecipeServer.Key),
+                Config = realDeepLinks ? config : config with { DeepLinkBase = "" },
                 Http = http is null ? null : new HttpClient(http),
             });
         // Panel slides run on the wall clock; without them a tap lands where the panel logically is at once.
