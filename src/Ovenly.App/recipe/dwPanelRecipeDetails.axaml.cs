@@ -57,6 +57,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _tocookbtn.Click += (_, _) => addToShoppingList();
         _backbtn.Click += (_, _) => Manager?.back();
         _note.LostFocus += (_, _) => OnEditNoteEnd();
+        WireShareButtons();
     }
 
     /// <summary>The recipe page of the running app world.</summary>
@@ -156,6 +157,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         bool loadPage, string v, List<int> ingorder, List<string> headings, List<string> rln, List<string> pl, List<string> spl)
     {
         // 1. The share link is made meanwhile; sharing waits for it.
+        BeginShareLink(i.ToString(CultureInfo.InvariantCulture), n);
         World.DeepLinks.GetLink(i.ToString(CultureInfo.InvariantCulture), im, n);
 
         // 2. Linked recipes.

@@ -1,0 +1,155 @@
+using Avalonia.Controls;
+using Avalonia.Input.Platform;
+using Ovenly.Platform;
+using Ovenly.Runtime;
+
+namespace Ovenly.Recipe;
+
+/// <summary>Sharing of the recipe page: waits for the recipe's short link, then offers the share choices.</summary>
+public partial class dwPanelRecipeDetails
+{
+    /// <summary>The short link shown while it is being made.</summary>
+    public const string LinkPending = "";
+
+    /// <summary>The short link when making it failed.</summary>
+    public const string LinkFailed = "-1";
+
+    private IDeepLinkService? _linkSource;
+    private string _shareRecipeId = "";
+
+    /// <summary>The share link of the recipe shown: <see cref="LinkPending"/>, <see cref="LinkFailed"/> or the short link.</summary>
+    public string shortlinkrecipe { get; private set; } = LinkPending;
+
+    /// <summary>The share description of the recipe shown.</summary>
+    public string _description { get; private set; } = "";
+
+    /// <summary>The link last copied by the copy choice (the clipboard may be out of reach).</summary>
+    public string? CopiedLink { get; private set; }
+
+    /// <summary>The share panel is open.</summary>
+    public bool SharePanelShown => _sharePNL.IsVisible;
+
+    private void WireShareButtons()
+    {
+        _sharebtn.Click += (_, _) => ShowSharePanel(true);
+        _shareCloseBtn.Click += (_, _) => ShowSharePanel(false);
+        _shareEmailBtn.Click += (_, _) => ShareEmailRecipe();
+        _shareSmsBtn.Click += (_, _) => ShareSMSRecipe();
+        _shareCopyBtn.Click += (_, _) => ShareCopyLink();
+        _shareTwitterBtn.Click += (_, _) => ShareTwitterRecipe();
+        _shareFacebookBtn.Click += (_, _) => ShareFacebookRecipe();
+        _shareInstagramBtn.Click += (_, _) => ShareInstagramRecipe();
+    }
+
+    /// <summary>
+    /// A new recipe is set up: forget the old link, so sharing waits for this recipe's. Links that arrive for an
+    /// earlier recipe are ignored, so a late answer never puts another recipe's link into the messages.
+    /// </summary>
+    private void BeginShareLink(string id, string name)
+    {
+        var source = World.DeepLinks;
+        if (!ReferenceEquals(source, _linkSource))
+        {
+            if (_linkSource is not null)
+            {
+                _linkSource.LinkMade -= OnLinkMade;
+                _linkSource.LinkFailed -= OnLinkFailed;
+            }
+            _linkSource = source;
+            source.LinkMade += OnLinkMade;
+            source.LinkFailed += OnLinkFailed;
+        }
+        _shareRecipeId = id;
+        shortlinkrecipe = LinkPending;
+        _description = RecipeDeepLink.Description(name);
+    }
+
+    private void OnLinkMade(string id, string link)
+    {
+        if (id == _shareRecipeId) shortlinkrecipe = link;
+    }
+
+    private void OnLinkFailed(string id)
+    {
+        if (id == _shareRecipeId) shortlinkrecipe = LinkFailed;
+    }
+
+    /// <summary>True: waits for the link and then shows the share panel (or the share error); false: hides it.</summary>
+    public void ShowSharePanel(bool v)
+    {
+        if (v) this.StartTask(WaitForID, nameof(WaitForID));
+        else _sharePNL.IsVisible = false;
+    }
+
+    /// <summary>Waits, frame by frame, for the short link, then shows the panel, or the error when it failed.</summary>
+    public async Task WaitForID(CancellationToken ct)
+    {
+        while (shortlinkrecipe.Length == 0)
+            await World.Loop.NextFrame(ct).OwnedBy(ct);
+        if (shortlinkrecipe == LinkFailed)
+        {
+            World.Dialogs.Alert(RecipeShareText.ShareErrorTitle, RecipeShareText.ShareErrorMessage, RecipeShareText.AlertButton);
+            return;
+        }
+        _sharePNL.IsVisible = true;
+    }
+
+    /// <summary>E-mail with the cached full-size picture attached when there is one.</summary>
+    public void ShareEmailRecipe()
+    {
+        string? picture = World.Pictures.Images.FileFor(_imagename);
+        World.MailComposer.Compose(new MailDraft
+        {
+            Subject = RecipeShareText.EmailSubject,
+            Body = RecipeShareText.EmailBody(_recipename, shortlinkrecipe),
+            IsHtml = true,
+            AttachmentPath = picture is not null && File.Exists(picture) ? picture : null,
+        });
+        ShowSharePanel(false);
+    }
+
+    /// <summary>Text message with no recipient.</summary>
+    public void ShareSMSRecipe()
+    {
+        World.UrlOpener.Open(RecipeShareText.SmsAddress(_recipename, shortlinkrecipe));
+        ShowSharePanel(false);
+    }
+
+    /// <summary>Copies the short link, where a phone would offer its share sheet.</summary>
+    public void ShareCopyLink()
+    {
+        CopiedLink = shortlinkrecipe;
+        if (TopLevel.GetTopLevel(this)?.Clipboard is { } clipboard)
+            _ = clipboard.SetTextAsync(shortlinkrecipe);
+        ShowSharePanel(false);
+    }
+
+    /// <summary>Twitter's web share page with the status.</summary>
+    public void ShareTwitterRecipe()
+    {
+        World.UrlOpener.Open("https://twitter.com/intent/tweet?text=" + Uri.EscapeDataString(RecipeShareText.TwitterStatus(_recipename, shortlinkrecipe)));
+        ShowSharePanel(false);
+    }
+
+    /// <summary>Facebook's web share page for the short link, with the message as its quote.</summary>
+    public void ShareFacebookRecipe()
+    {
+        World.UrlOpener.Open("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(shortlinkrecipe)
+            + "&quote=" + Uri.EscapeDataString(RecipeShareText.FacebookMessage(_recipename, shortlinkrecipe)));
+        ShowSharePanel(false);
+    }
+
+    /// <summary>Instagram: there is no Instagram app on this machine, which the completion reports.</summary>
+    public void ShareInstagramRecipe()
+    {
+        ShowSharePanel(false);
+        EndedInstagram(InstagramShareResult.NotInstalled);
+    }
+
+    /// <summary>The end of an Instagram post: only a missing Instagram is reported.</summary>
+    public void EndedInstagram(InstagramShareResult result)
+    {
+        if (result == InstagramShareResult.NotInstalled)
+            World.Dialogs.Alert(RecipeShareText.InstagramErrorTitle, RecipeShareText.InstagramErrorMessage, RecipeShareText.AlertButton);
+    }
+}
