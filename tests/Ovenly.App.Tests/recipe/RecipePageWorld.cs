@@ -26,29 +26,37 @@ internal sealed class RecipePageWorld : IDisposable
     public DialogOverlay Dialogs => World.Overlay;
     public RecordingDeepLinkService DeepLinks => (RecordingDeepLinkService)World.DeepLinks;
     public int[] Stack => _world.Stack;
+    public RecordingMailComposer Mail { get; private init; } = null!;
 
     /// <summary>Builds the world on <paramref name="server"/> (a given data folder is the caller's and is kept).</summary>
     /// <param name="realDeepLinks">True: share links come from the server's deep-link stand-in; false: a recording service keeps the requests.</param>
-    public static RecipePageWorld Create(RecipeServer server, HttpMessageHandler? http = null, string? dataDir = null, bool realDeepLinks = false)
+    /// <param name="configure">Changes the configuration (a foreign website, say).</param>
+    /// <param name="beforeStart">Runs before start-up, after the cook was stored (a link received early, say).</param>
+    public static RecipePageWorld Create(RecipeServer server, HttpMessageHandler? http = null, string? dataDir = null, bool realDeepLinks = false,
+        Func<OvenlyConfig, OvenlyConfig>? configure = null, Action<AppWorld>? beforeStart = null)
     {
         var config = OvenlyConfig.ForServer(server.BaseAddress, RecipeServer.Key);
+        if (configure is not null) config = configure(config);
+        var mail = new RecordingMailComposer();
         var world = TestWorld.Create(
             w =>
             {
                 // A verified cook who has seen the onboarding: the splash leads to the recipe categories.
                 w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
                 w.Store.AddUser("cook-1", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
+                beforeStart?.Invoke(w);
             },
             dataDir,
             o => o with
             {
                 Config = realDeepLinks ? config : config with { DeepLinkBase = "" },
                 Http = http is null ? null : new HttpClient(http),
+                MailComposer = mail,
             });
         // Panel slides run on the wall clock; without them a tap lands where the panel logically is at once.
         foreach (var panel in world.World.Shell.Panels.Children.OfType<dishwisePanel>())
             panel.Transitions = null;
-        var t = new RecipePageWorld(world);
+        var t = new RecipePageWorld(world) { Mail = mail };
         world.World.Splash.Timer();
         t.Frame();
         return t;

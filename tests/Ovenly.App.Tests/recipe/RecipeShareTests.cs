@@ -1,0 +1,123 @@
+using Avalonia.Headless.XUnit;
+using Ovenly.Recipe;
+
+namespace Ovenly.Tests.Recipe;
+
+/// <summary>Sharing from the recipe page with short links made by the reference server's deep-link stand-in.</summary>
+[Collection(nameof(RecipeCollection))]
+public sealed class RecipeShareTests(RecipeServer server)
+{
+    private string Root => server.BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    private static void OpenSharePanel(RecipePageWorld t)
+    {
+        t.Page.ShowSharePanel(true);
+        t.RunUntil(() => t.Page.SharePanelShown || t.Dialogs.IsShowing, "the share panel or an alert");
+    }
+
+    [AvaloniaFact]
+    public async Task The_share_email_carries_the_short_link_that_opens_the_recipe_in_the_app()
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true);
+        var page = t.Open("Shakshuka");
+        OpenSharePanel(t);
+        Assert.True(page.SharePanelShown);
+
+        page.ShareEmailRecipe();
+
+        var mail = t.Mail.Last!;
+        Assert.False(page.SharePanelShown);
+        Assert.Equal("You should see this App", mail.Subject);
+        Assert.True(mail.IsHtml);
+        Assert.StartsWith(Root + "/l/", page.shortlinkrecipe);
+        Assert.EndsWith("<br><br>Shakshuka<br>" + page.shortlinkrecipe, mail.Body);
+        Assert.Empty(mail.To);
+
+        // The short link leads back to this recipe: its page offers the app link with the website recipe URL.
+        using var http = new HttpClient();
+        string html = await http.GetStringAsync(page.shortlinkrecipe, TestContext.Current.CancellationToken);
+        Assert.Contains("ovenly://open?link=" + Uri.EscapeDataString(Root + "/recipes/ovenly_gf?id=1"), html);
+        Assert.Contains("Check out the Shakshuka that I made from the ovenly Gluten Free App.", html);
+    }
+
+    [AvaloniaFact]
+    public void A_link_the_service_refuses_gives_the_share_error_and_no_panel()
+    {
+        // A website the stand-in does not serve: it refuses to shorten links to it.
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true, configure: c => c with { WebsiteBase = "https://elsewhere.example/recipes/" });
+        var page = t.Open("Shakshuka");
+        OpenSharePanel(t);
+
+        Assert.Equal(dwPanelRecipeDetails.LinkFailed, page.shortlinkrecipe);
+        Assert.False(page.SharePanelShown);
+        Assert.Equal("Share Error", t.Dialogs.CurrentTitle);
+        Assert.Equal("Opps something went wrong at our end.\nPlease reload recipe and try again.", t.Dialogs.CurrentMessage);
+    }
+
+    public static TheoryData<string, string> Choices => new()
+    {
+        { "sms", "sms:?body=" },
+        { "twitter", "https://twitter.com/intent/tweet?text=Look%20what%20I%20found%20on%20the%20ovenly%20Gluten%20Free%20App.%0A%0AShakshuka%0A%0A" },
+        { "facebook", "https://www.facebook.com/sharer/sharer.php?u=" },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(Choices))]
+    public void Each_web_choice_opens_its_address_with_the_short_link_and_closes_the_panel(string choice, string start)
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true);
+        var page = t.Open("Shakshuka");
+        OpenSharePanel(t);
+
+        Action share = choice switch
+        {
+            "sms" => page.ShareSMSRecipe,
+            "twitter" => page.ShareTwitterRecipe,
+            _ => page.ShareFacebookRecipe,
+        };
+        share();
+
+        Assert.False(page.SharePanelShown);
+        Assert.StartsWith(start, t.Urls.Last);
+        Assert.Contains(Uri.EscapeDataString(page.shortlinkrecipe), t.Urls.Last);
+    }
+
+    [AvaloniaFact]
+    public void Copy_keeps_the_link_and_instagram_reports_it_is_not_installed()
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true);
+        var page = t.Open("Shakshuka");
+        OpenSharePanel(t);
+        page.ShareCopyLink();
+        Assert.Equal(page.shortlinkrecipe, page.CopiedLink);
+        Assert.False(page.SharePanelShown);
+
+        OpenSharePanel(t);
+        page.ShareInstagramRecipe();
+        Assert.False(page.SharePanelShown);
+        Assert.Equal(("Instagram Error", "Please install Instagram to use this function."), (t.Dialogs.CurrentTitle, t.Dialogs.CurrentMessage));
+    }
+
+    [AvaloniaFact]
+    public void A_link_received_while_the_app_runs_opens_its_recipe()
+    {
+        using var t = RecipePageWorld.Create(server);
+        t.World.Loop.RunInside(() => t.World.ReceivedLinks.OnDynamicLink(Root + "/recipes/ovenly_gf?id=1"));
+        t.WaitForPage("Shakshuka");
+        Assert.Equal("", t.World.Account.dynamicLinkRecipeName);
+    }
+
+    [AvaloniaFact]
+    public void A_link_received_during_start_up_waits_for_the_splash()
+    {
+        string? waiting = null;
+        using var t = RecipePageWorld.Create(server, beforeStart: w =>
+        {
+            w.ReceivedLinks.OnDynamicLink(ReceivedLinks.TargetOf("ovenly://open?link=" + Uri.EscapeDataString(Root + "/recipes/ovenly_gf?id=1")));
+            waiting = w.Account.dynamicLinkRecipeName;
+        });
+        Assert.Equal("1", waiting);
+        t.WaitForPage("Shakshuka");
+        Assert.Equal("", t.World.Account.dynamicLinkRecipeName);
+    }
+}
