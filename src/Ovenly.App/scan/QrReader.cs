@@ -26,6 +26,7 @@ public sealed class QrReader : IDisposable
         _makeScanner = scanner ?? (() => new CameraQrScanner(world.Camera));
         world.Manager.removeQRScanner = removeQRScanner;
         world.Shell.QrRequested += loadQRScanner;
+        Fetch = (name, ct) => world.Backend.getRecipeDetails(name, false, "", ct);
     }
 
     /// <summary>The decoder, once the reader has been opened.</summary>
@@ -94,9 +95,24 @@ public sealed class QrReader : IDisposable
             dwPanelShopping.instance?.Setup_dwPanelShopping();
         }
         // The fetched recipe fills the page unseen and lands on the shopping list once its categories are known.
-        _world.Backend.loadRecipePage = false;
-        manager.getRecipeDetails(dataText, false, "");
+        var backend = _world.Backend;
+        backend.loadRecipePage = false;
+        _ = backend.StartTask(async ct =>
+        {
+            var page = Recipe.dwPanelRecipeDetails.instance;
+            var before = page?.recipeingredients.ToList() ?? [];
+            var retrying = backend.hasand;
+            await Fetch(dataText, ct);
+            // Nothing reached the page (an unknown name, no answer): the flag would otherwise stay false, and the
+            // next recipe the user taps would go, unseen, onto the shopping list instead of opening.
+            var handed = page is not null && !page.recipeingredients.SequenceEqual(before, ReferenceEqualityComparer.Instance);
+            var retryRunning = retrying && !backend.hasand;
+            if (!handed && !retryRunning) backend.loadRecipePage = true;
+        }, "addShoppingAfterQR");
     }
+
+    /// <summary>The recipe fetch by name for the shopping list; the backend client's by default.</summary>
+    public Func<string, CancellationToken, Task> Fetch { get; set; }
 
     /// <summary>Opens the recipe named <paramref name="v"/> (a spoken name; nothing on the desktop recognises speech).</summary>
     public void addRecipeAfterSTT(string v) => _world.Manager.getRecipeDetails(v, true, "");

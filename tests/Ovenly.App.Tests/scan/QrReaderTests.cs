@@ -21,6 +21,12 @@ public sealed class QrReaderTests
         var fetches = new List<string>();
         world.Manager.getRecipeDetails = (name, loadPage, linked) =>
             fetches.Add($"{name}|{loadPage}|{linked}|loadRecipePage={world.World.Backend.loadRecipePage}");
+        // The shopping-list fetch stays in flight: its answer is the backend's business, tested end to end.
+        world.World.Qr.Fetch = (name, _) =>
+        {
+            fetches.Add($"{name}|False||loadRecipePage={world.World.Backend.loadRecipePage}");
+            return new TaskCompletionSource().Task;
+        };
         return (world, scanner, fetches);
     }
 

@@ -73,6 +73,57 @@ public sealed class QrJourneyTests
         }
     }
 
+    [AvaloniaFact]
+    public async Task A_picture_of_a_code_naming_no_recipe_says_so_and_the_next_recipe_still_opens()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-qr", Guid.NewGuid().ToString("N"));
+        var camera = Directory.CreateDirectory(Path.Combine(dataDir, "camera")).FullName;
+        var saved = QrPicture.Write(dataDir, "saved.png", "Rhubarb Crumble Surprise");
+        await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = Path.Combine(dataDir, "app"),
+            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
+            Reachability = new FixedReachability(true),
+            UrlOpener = new RecordingUrlOpener(),
+            MailComposer = new RecordingMailComposer(),
+            Camera = new PictureFileCamera(camera),
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        try
+        {
+            world.Loop.Step();
+            world.Manager.ExitOnBoarding();
+            world.Splash.Stop();
+            world.Splash.IsVisible = false;
+            StepUntil(world, () => world.Manager._categories.Count > 1);
+
+            world.Qr.loadQRScanner();
+            world.Qr.OpenImageFile(saved);
+            StepUntil(world, () => world.Overlay.IsShowing);
+            Assert.Equal("Error", world.Overlay.CurrentTitle);
+            Assert.Equal("Recipe Rhubarb Crumble Surprise\nnot found.", world.Overlay.CurrentMessage);
+            world.Overlay.Press("OK");
+            Assert.Equal(dishwiseManager.ShoppingPanel, world.Manager.Top._whichpanel);
+            Assert.True(world.Backend.loadRecipePage, "the failed import leaves recipes opening as before");
+
+            // A recipe opened afterwards shows its page and stays off the shopping list.
+            var page = Ovenly.Recipe.dwPanelRecipeDetails.instance!;
+            world.Manager.getRecipeDetails("Shakshuka", true, "");
+            StepUntil(world, () => world.Manager.Top == page && page._recipename == "Shakshuka"
+                && page.recipeingredients.Count > 0 && page.recipeingredients.All(e => e.category.Length > 0));
+            for (var i = 0; i < 10; i++) world.Loop.Step();
+            Assert.Empty(world.Store.dynamicDB.Select<dwLocalDatabase.dw_shopping>("Select * from dw_shopping"));
+        }
+        finally
+        {
+            window.Close();
+            AppWorld.Current?.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private static List<string> Screen(dwPanelShopping panel) =>
         panel.ListContainer.Where(c => c.IsVisible).Select(c => c switch
         {
