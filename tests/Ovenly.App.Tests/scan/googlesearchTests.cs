@@ -21,5 +21,4 @@ public sealed class googlesearchTests
         search.ReturnedResult(page);
         Assert.Equal(shown, text.Text);
     }
-
 }
