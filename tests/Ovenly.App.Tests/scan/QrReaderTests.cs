@@ -131,4 +131,32 @@ public sealed class QrReaderTests
         world.World.Qr.addRecipeAfterSTT("Shakshuka");
         Assert.Equal(["Shakshuka|True||loadRecipePage=True"], fetches);
     }
+
+    [AvaloniaFact]
+    public void The_camera_picture_shows_while_looking_and_a_picture_without_a_code_says_so()
+    {
+        var pictures = TestWorld.NewDataDir();
+        using (var bitmap = new SkiaSharp.SKBitmap(300, 200))
+        {
+            bitmap.Erase(SkiaSharp.SKColors.Goldenrod);
+            using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(pictures, "tart.png"), data.ToArray());
+        }
+        using var world = TestWorld.Create(options: o => o with { Camera = new Ovenly.Platform.PictureFileCamera(pictures) }).PastSplash();
+        var qr = world.World.Qr;
+
+        qr.loadQRScanner();
+        world.Step();
+        Assert.NotNull(qr.View!.Preview.Source);
+        Assert.True(world.Manager._qrloaded, "no code in the feed: still looking");
+
+        qr.OpenImageFile(Path.Combine(pictures, "tart.png"));
+        Assert.Equal("No recipe code found in that picture.", qr.View.Status.Text);
+        Assert.True(world.Manager._qrloaded);
+
+        world.Manager.back();
+        Assert.Null(qr.View.Preview.Source);
+        Assert.False(qr.scanner!.IsRunning);
+        try { Directory.Delete(pictures, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 }
