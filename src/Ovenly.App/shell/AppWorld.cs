@@ -107,6 +107,9 @@ public sealed class AppWorld : IDisposable
     /// <summary>The scan screen over the panels, opened from the home screen and the menu.</summary>
     public ScanOverlay Scan { get; private set; } = null!;
 
+    /// <summary>The QR reader over the panels, opened from the menu.</summary>
+    public QrReader Qr { get; private set; } = null!;
+
     /// <summary>Taps and the back key, as frames see them.</summary>
     public FrameInput Input { get; }
 
@@ -220,6 +223,7 @@ public sealed class AppWorld : IDisposable
 
         BrowseWiring.Attach(this);
         Scan = Add(new ScanOverlay(this));
+        Qr = Add(new QrReader(this, Options.QrScanner));
 
         // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
         Survey.ZIndex = int.MaxValue;

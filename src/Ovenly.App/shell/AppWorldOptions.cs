@@ -27,6 +27,9 @@ public sealed record AppWorldOptions
     /// <summary>The camera the scan screen uses; default: the machine's cameras, else a picture-file camera over <see cref="CameraFolder"/>.</summary>
     public ICamera? Camera { get; init; }
 
+    /// <summary>Makes the QR reader's decoder; default: camera frames of <see cref="Camera"/> decoded with ZXing.Net.</summary>
+    public Func<IQrScanner>? QrScanner { get; init; }
+
     /// <summary>The folder of pictures the picture-file camera shows when the machine has no camera (null: none).</summary>
     public string? CameraFolder { get; init; }
 

@@ -26,6 +26,7 @@ public partial class ShellView : UserControl
         TabMore.Click += (_, _) => ShowMenu(true);
         MenuSurvey.Click += (_, _) => SurveyRequested?.Invoke();
         MenuScan.Click += (_, _) => ScanRequested?.Invoke();
+        MenuQr.Click += (_, _) => QrRequested?.Invoke();
         MenuBackdrop.PointerPressed += (_, _) => ShowMenu(false);
         foreach (var item in MenuLayer.GetLogicalDescendants().OfType<Button>())
             item.Click += (_, _) => ShowMenu(false);
@@ -45,6 +46,9 @@ public partial class ShellView : UserControl
 
     /// <summary>Raised when the menu's "Scan the book" entry is tapped.</summary>
     public event Action? ScanRequested;
+
+    /// <summary>Raised when the menu's "Scan a recipe code" entry is tapped.</summary>
+    public event Action? QrRequested;
 
     /// <summary>Where the scan screen is placed, over the panels and the tab bar.</summary>
     public Panel Scan => ScanLayer;
@@ -128,7 +132,7 @@ public partial class ShellView : UserControl
         // Escape first closes the menu sheet, as a tap outside it would.
         if (IsMenuShowing) { ShowMenu(false); return; }
         // The scan screen closes once per press: a held key would go on to step back through the panels under it.
-        if (_world.Manager._scanloaded) { _world.Manager.back(); return; }
+        if (_world.Manager._scanloaded || _world.Manager._qrloaded) { _world.Manager.back(); return; }
         _world.Input.BackDown(BackSource.Escape);
     }
 
@@ -143,7 +147,7 @@ public partial class ShellView : UserControl
         if (point.Properties.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
         {
             if (_world.Overlay.IsShowing) return;
-            if (_world.Manager._scanloaded) _world.Manager.back();
+            if (_world.Manager._scanloaded || _world.Manager._qrloaded) _world.Manager.back();
             else _world.Input.BackDown(BackSource.MouseBack);
         }
         else if (point.Properties.IsLeftButtonPressed || e.Pointer.Type == PointerType.Touch)

@@ -1,0 +1,149 @@
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Avalonia.Interactivity;
+using Avalonia.Threading;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Server;
+using Ovenly.Shell;
+using Ovenly.Shopping;
+using Ovenly.Store;
+
+namespace Ovenly.Tests.Scan;
+
+/// <summary>
+/// A recipe code held to the camera in the running app against the real reference server: the code names a
+/// recipe, the shopping list comes to the front and the recipe's ingredients land on it, sorted by shop
+/// category, without the recipe page ever showing.
+/// </summary>
+public sealed class QrJourneyTests
+{
+    private const string Key = "e2e-qr-codes-0123456789-abcdefghijklmnopqrstuvwxyzAB";
+
+    [AvaloniaFact]
+    public async Task A_code_naming_a_recipe_puts_its_ingredients_on_the_shopping_list()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-qr", Guid.NewGuid().ToString("N"));
+        var camera = Directory.CreateDirectory(Path.Combine(dataDir, "camera")).FullName;
+        QrPicture.Write(camera, "code.png", "Shakshuka");
+        await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = Path.Combine(dataDir, "app"),
+            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
+            Reachability = new FixedReachability(true),
+            UrlOpener = new RecordingUrlOpener(),
+            MailComposer = new RecordingMailComposer(),
+            Camera = new PictureFileCamera(camera),
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        try
+        {
+            world.Loop.Step();
+            world.Manager.ExitOnBoarding();
+            world.Splash.Stop();
+            world.Splash.IsVisible = false;
+            StepUntil(world, () => world.Manager._categories.Count > 1);
+            var shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
+            var stacks = new List<string>();
+            world.Manager.StackChanged += () => stacks.Add(string.Join(",", world.Manager._activePanels.Select(p => p._whichpanel)));
+
+            world.Shell.ShowMenu(true);
+            world.Shell.FindControl<Button>("MenuQr")!.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Dispatcher.UIThread.RunJobs();
+            Assert.True(world.Manager._qrloaded);
+
+            StepUntil(world, () => !world.Manager._qrloaded
+                && world.Store.dynamicDB.Select<dwLocalDatabase.dw_shopping>("Select * from dw_shopping").Count > 0
+                && Screen(shopping).Contains("6 eggs"));
+            Assert.False(world.Qr.View!.IsVisible);
+            Assert.All(stacks, s => Assert.DoesNotContain(dishwiseManager.RecipeDetailsPanel.ToString(), s.Split(',')));
+            Assert.Equal(dishwiseManager.ShoppingPanel, world.Manager.Top._whichpanel);
+            var screen = Screen(shopping);
+            Assert.Contains("# DAIRY & EGGS", screen);
+            Assert.Contains("2 tin chopped tomatoes", screen);
+            Assert.Contains("1 tsp smoked paprika", screen);
+        }
+        finally
+        {
+            window.Close();
+            AppWorld.Current?.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [AvaloniaFact]
+    public async Task A_picture_of_a_code_naming_no_recipe_says_so_and_the_next_recipe_still_opens()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-qr", Guid.NewGuid().ToString("N"));
+        var camera = Directory.CreateDirectory(Path.Combine(dataDir, "camera")).FullName;
+        var saved = QrPicture.Write(dataDir, "saved.png", "Rhubarb Crumble Surprise");
+        await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = Path.Combine(dataDir, "app"),
+            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
+            Reachability = new FixedReachability(true),
+            UrlOpener = new RecordingUrlOpener(),
+            MailComposer = new RecordingMailComposer(),
+            Camera = new PictureFileCamera(camera),
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        try
+        {
+            world.Loop.Step();
+            world.Manager.ExitOnBoarding();
+            world.Splash.Stop();
+            world.Splash.IsVisible = false;
+            StepUntil(world, () => world.Manager._categories.Count > 1);
+
+            world.Qr.loadQRScanner();
+            world.Qr.OpenImageFile(saved);
+            StepUntil(world, () => world.Overlay.IsShowing);
+            Assert.Equal("Error", world.Overlay.CurrentTitle);
+            Assert.Equal("Recipe Rhubarb Crumble Surprise\nnot found.", world.Overlay.CurrentMessage);
+            world.Overlay.Press("OK");
+            Assert.Equal(dishwiseManager.ShoppingPanel, world.Manager.Top._whichpanel);
+            Assert.True(world.Backend.loadRecipePage, "the failed import leaves recipes opening as before");
+
+            // A recipe opened afterwards shows its page and stays off the shopping list.
+            var page = Ovenly.Recipe.dwPanelRecipeDetails.instance!;
+            world.Manager.getRecipeDetails("Shakshuka", true, "");
+            StepUntil(world, () => world.Manager.Top == page && page._recipename == "Shakshuka"
+                && page.recipeingredients.Count > 0 && page.recipeingredients.All(e => e.category.Length > 0));
+            for (var i = 0; i < 10; i++) world.Loop.Step();
+            Assert.Empty(world.Store.dynamicDB.Select<dwLocalDatabase.dw_shopping>("Select * from dw_shopping"));
+        }
+        finally
+        {
+            window.Close();
+            AppWorld.Current?.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static List<string> Screen(dwPanelShopping panel) =>
+        panel.ListContainer.Where(c => c.IsVisible).Select(c => c switch
+        {
+            categoryItem h => "# " + h._category,
+            ingredient r => r.Text,
+            _ => "?",
+        }).ToList();
+
+    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing queued it waits for the network (30 s at most).</summary>
+    private static void StepUntil(AppWorld world, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("The app did not settle.");
+            world.Loop.Step();
+            Dispatcher.UIThread.RunJobs();
+            if (world.Loop.Context.Pending == 0)
+                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
+        }
+    }
+}
