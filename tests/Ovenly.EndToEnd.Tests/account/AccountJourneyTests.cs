@@ -141,6 +141,8 @@ public sealed class AccountJourneyTests
         app.Open();
         app.PastSplash();
         await SignUp(app, FirstEmail, FirstPassword);
+        // The local user record follows the server's user record, which can land just after "Welcome.".
+        await app.Until(() => app.World.Store.GetNumberUsers() == 1, "the local user record");
         app.Quit();
 
         app.Open();
