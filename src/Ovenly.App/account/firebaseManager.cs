@@ -113,9 +113,11 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
     {
         var status = await _service.CheckAvailabilityAsync(ct).OwnedBy(ct);
         dependencyStatus = status;
+        _checked = true;
         if (status != DependencyStatus.Available)
         {
             Log.Warn(Category, $"The identity service is not available: {status}");
+            RunWaiting();
             return;
         }
         // Usage statistics stay on this machine: a log line stands for switching them on.
@@ -127,7 +129,27 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
         firebaseInitialized = true;
         // A client reports its restored user once on subscription, as the hosted clients do.
         AuthStateChanged(auth);
+        RunWaiting();
     }, nameof(Start));
+
+    // Checks asked for before the identity client was ready (a fast verification-state answer at start-up) wait
+    // for it: run at once they would find no signed-in user and call a kept sign-in expired.
+    private readonly List<Action> _waiting = [];
+    private bool _checked;
+
+    private bool WaitForStart(Action check)
+    {
+        if (_checked) return false;
+        _waiting.Add(check);
+        return true;
+    }
+
+    private void RunWaiting()
+    {
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var check in waiting) check();
+    }
 
     /// <summary>Sign-in state notification of an identity client.</summary>
     public void AuthStateChanged(IIdentityService sender)
@@ -275,7 +297,7 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
     /// <summary>Asks the service whether the address is verified, unless the local user already is.</summary>
     public void CheckVerifiedEmail()
     {
-        if (_store.CheckVerfiedEmail())
+        if (_store.CheckVerfiedEmail() || WaitForStart(CheckVerifiedEmail))
             return;
         if (auth is { CurrentUser: not null } client)
             _ = this.StartTask(async ct => LogTaskCompletion(await client.ReloadAsync(ct).OwnedBy(ct), "Check Email"), nameof(CheckVerifiedEmail));
@@ -286,6 +308,8 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
     /// <summary>Reloads the current user, then checks its verified flag.</summary>
     public void ReloadUser()
     {
+        if (WaitForStart(ReloadUser))
+            return;
         if (auth is { CurrentUser: not null } client)
             _ = this.StartTask(async ct => LogTaskCompletion(await client.ReloadAsync(ct).OwnedBy(ct), "Reload"), nameof(ReloadUser));
         else
@@ -298,6 +322,8 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
     /// </summary>
     public void ReauthenticateAsync(bool delete)
     {
+        if (WaitForStart(() => ReauthenticateAsync(delete)))
+            return;
         var e = _preferences.GetString(EmailKey);
         var p = _secureStore.Get(SecretKey) ?? "";
         if (auth is not { CurrentUser: not null } client)

@@ -151,4 +151,25 @@ public sealed class VerificationTests
         Assert.Equal(["Please Sign in again using your email\nUNKNOWN"], world.Alerts("Session Expired"));
         Assert.True(world.Login.SignInShown);
     }
+
+    [AvaloniaFact]
+    public async Task A_check_asked_for_before_the_identity_client_is_ready_waits_for_it_instead_of_calling_the_sign_in_expired()
+    {
+        await using var world = await AccountWorld.StartAsync();
+        SignUp(world);
+
+        // A restart whose verification-state answer comes back before the identity client has been checked.
+        var early = new firebaseManager(world.Identity, world.Dialogs, world.Preferences, world.Secure, world.Backend, world.Store)
+        {
+            Login = world.Login,
+        };
+        early.CheckVerifiedEmail();
+        Assert.Empty(world.Alerts("Session Expired"));
+
+        early.Start();
+        world.Settle();
+        Assert.True(early.firebaseInitialized);
+        Assert.Empty(world.Alerts("Session Expired"));
+        early.Destroy();
+    }
 }

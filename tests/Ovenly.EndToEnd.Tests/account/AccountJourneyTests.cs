@@ -151,7 +151,8 @@ public sealed class AccountJourneyTests
         await app.Until(() => app.World.Login.VerifyShown, "the verification panel");
         Assert.Equal("Waiting for email verification for\n" + FirstEmail, app.World.Login.VerifyText);
         Assert.False(app.World.Login.OverlayShown);
-        Assert.DoesNotContain(app.Alerts, a => a.StartsWith("Session Expired|", StringComparison.Ordinal));
+        Assert.False(app.Alerts.Any(a => a.StartsWith("Session Expired|", StringComparison.Ordinal)),
+            "the session was lost on restart:\n" + string.Join("\n", app.LogLines.Where(l => l.Contains("[account]", StringComparison.Ordinal) || l.Contains("identity", StringComparison.OrdinalIgnoreCase)).TakeLast(40)));
 
         // Confirmed in the mail app; coming back to the app lets the user in at once.
         await app.OpenVerificationLinkAsync(FirstEmail);
