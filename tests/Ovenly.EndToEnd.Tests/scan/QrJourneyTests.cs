@@ -9,6 +9,8 @@ using Ovenly.Shell;
 using Ovenly.Shopping;
 using Ovenly.Store;
 
+using Ovenly.Tests.Platform;
+
 namespace Ovenly.Tests.Scan;
 
 /// <summary>
@@ -27,24 +29,10 @@ public sealed class QrJourneyTests
         var camera = Directory.CreateDirectory(Path.Combine(dataDir, "camera")).FullName;
         QrPicture.Write(camera, "code.png", "Shakshuka");
         await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
-        var world = AppWorld.Create(new AppWorldOptions
-        {
-            DataDir = Path.Combine(dataDir, "app"),
-            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
-            Reachability = new FixedReachability(true),
-            UrlOpener = new RecordingUrlOpener(),
-            MailComposer = new RecordingMailComposer(),
-            Camera = new PictureFileCamera(camera),
-        });
-        var window = new Window { Width = 430, Height = 932, Content = world.Root };
-        window.Show();
+        var (world, window) = OpenApp(server, dataDir, camera);
         try
         {
-            world.Loop.Step();
-            world.Manager.ExitOnBoarding();
-            world.Splash.Stop();
-            world.Splash.IsVisible = false;
-            StepUntil(world, () => world.Manager._categories.Count > 1);
+            PastStartUp(world);
             var shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
             var stacks = new List<string>();
             world.Manager.StackChanged += () => stacks.Add(string.Join(",", world.Manager._activePanels.Select(p => p._whichpanel)));
@@ -54,13 +42,13 @@ public sealed class QrJourneyTests
             Dispatcher.UIThread.RunJobs();
             Assert.True(world.Manager._qrloaded);
 
-            StepUntil(world, () => !world.Manager._qrloaded
+            WorldSteps.StepUntil(world, () => !world.Manager._qrloaded
                 && world.Store.dynamicDB.Select<dwLocalDatabase.dw_shopping>("Select * from dw_shopping").Count > 0
-                && Screen(shopping).Contains("6 eggs"));
+                && WorldSteps.ShoppingScreen(shopping).Contains("6 eggs"));
             Assert.False(world.Qr.View!.IsVisible);
             Assert.All(stacks, s => Assert.DoesNotContain(dishwiseManager.RecipeDetailsPanel.ToString(), s.Split(',')));
             Assert.Equal(dishwiseManager.ShoppingPanel, world.Manager.Top._whichpanel);
-            var screen = Screen(shopping);
+            var screen = WorldSteps.ShoppingScreen(shopping);
             Assert.Contains("# DAIRY & EGGS", screen);
             Assert.Contains("2 tin chopped tomatoes", screen);
             Assert.Contains("1 tsp smoked paprika", screen);
@@ -80,28 +68,14 @@ public sealed class QrJourneyTests
         var camera = Directory.CreateDirectory(Path.Combine(dataDir, "camera")).FullName;
         var saved = QrPicture.Write(dataDir, "saved.png", "Rhubarb Crumble Surprise");
         await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
-        var world = AppWorld.Create(new AppWorldOptions
-        {
-            DataDir = Path.Combine(dataDir, "app"),
-            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
-            Reachability = new FixedReachability(true),
-            UrlOpener = new RecordingUrlOpener(),
-            MailComposer = new RecordingMailComposer(),
-            Camera = new PictureFileCamera(camera),
-        });
-        var window = new Window { Width = 430, Height = 932, Content = world.Root };
-        window.Show();
+        var (world, window) = OpenApp(server, dataDir, camera);
         try
         {
-            world.Loop.Step();
-            world.Manager.ExitOnBoarding();
-            world.Splash.Stop();
-            world.Splash.IsVisible = false;
-            StepUntil(world, () => world.Manager._categories.Count > 1);
+            PastStartUp(world);
 
             world.Qr.loadQRScanner();
             world.Qr.OpenImageFile(saved);
-            StepUntil(world, () => world.Overlay.IsShowing);
+            WorldSteps.StepUntil(world, () => world.Overlay.IsShowing);
             Assert.Equal("Error", world.Overlay.CurrentTitle);
             Assert.Equal("Recipe Rhubarb Crumble Surprise\nnot found.", world.Overlay.CurrentMessage);
             world.Overlay.Press("OK");
@@ -111,7 +85,7 @@ public sealed class QrJourneyTests
             // A recipe opened afterwards shows its page and stays off the shopping list.
             var page = Ovenly.Recipe.dwPanelRecipeDetails.instance!;
             world.Manager.getRecipeDetails("Shakshuka", true, "");
-            StepUntil(world, () => world.Manager.Top == page && page._recipename == "Shakshuka"
+            WorldSteps.StepUntil(world, () => world.Manager.Top == page && page._recipename == "Shakshuka"
                 && page.recipeingredients.Count > 0 && page.recipeingredients.All(e => e.category.Length > 0));
             for (var i = 0; i < 10; i++) world.Loop.Step();
             Assert.Empty(world.Store.dynamicDB.Select<dwLocalDatabase.dw_shopping>("Select * from dw_shopping"));
@@ -124,26 +98,30 @@ public sealed class QrJourneyTests
         }
     }
 
-    private static List<string> Screen(dwPanelShopping panel) =>
-        panel.ListContainer.Where(c => c.IsVisible).Select(c => c switch
-        {
-            categoryItem h => "# " + h._category,
-            ingredient r => r.Text,
-            _ => "?",
-        }).ToList();
-
-    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing queued it waits for the network (30 s at most).</summary>
-    private static void StepUntil(AppWorld world, Func<bool> done)
+    /// <summary>The app in a headless window against <paramref name="server"/>, its camera showing the pictures of <paramref name="camera"/>.</summary>
+    private static (AppWorld World, Window Window) OpenApp(RunningServer server, string dataDir, string camera)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
+        var world = AppWorld.Create(new AppWorldOptions
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The app did not settle.");
-            world.Loop.Step();
-            Dispatcher.UIThread.RunJobs();
-            if (world.Loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
-        }
+            DataDir = Path.Combine(dataDir, "app"),
+            Config = OvenlyConfig.ForServer(server.BaseAddress, Key),
+            Reachability = new FixedReachability(true),
+            UrlOpener = new RecordingUrlOpener(),
+            MailComposer = new RecordingMailComposer(),
+            Camera = new PictureFileCamera(camera),
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        return (world, window);
+    }
+
+    /// <summary>Onboarding and splash out of the way, and the shop categories in.</summary>
+    private static void PastStartUp(AppWorld world)
+    {
+        world.Loop.Step();
+        world.Manager.ExitOnBoarding();
+        world.Splash.Stop();
+        world.Splash.IsVisible = false;
+        WorldSteps.StepUntil(world, () => world.Manager._categories.Count > 1);
     }
 }

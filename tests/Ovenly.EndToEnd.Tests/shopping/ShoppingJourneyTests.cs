@@ -44,11 +44,11 @@ public sealed class ShoppingJourneyTests
             var shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
             var page = dwPanelRecipeDetails.instance!;
             ReadyForTaps(world);
-            StepUntil(world, () => world.Manager._categories.Count > 1);
+            WorldSteps.StepUntil(world, () => world.Manager._categories.Count > 1);
 
             Open(world, page, "Shakshuka");
             TapShoppingButton(window, page);
-            StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
+            WorldSteps.StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
             Assert.Equal("Added Shakshuka", world.Overlay.CurrentTitle);
             Assert.Equal("We\u2019ve added the Ingredients to your Shopping List and the recipe has been added to your Meal Planner", world.Overlay.CurrentMessage);
             world.Overlay.Press("OK");
@@ -60,14 +60,14 @@ public sealed class ShoppingJourneyTests
                 "# HERBS & SPICES", "1 tsp ground cumin", "1 tsp smoked paprika", "1 handful fresh coriander", "salt", "black pepper",
                 "# TINS & JARS", "2 tin chopped tomatoes",
                 "# OILS, VINEGARS & SAUCES", "2 tbsp olive oil",
-            ], Screen(shopping));
+            ], WorldSteps.ShoppingScreen(shopping));
 
             // Again, and "Yes": every quantity of the recipe doubles.
             Open(world, page, "Shakshuka");
             TapShoppingButton(window, page);
             Assert.Equal("This has already been added to your shopping list, did you want to double the recipe?", world.Overlay.CurrentMessage);
             world.Overlay.Press("Yes");
-            StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
+            WorldSteps.StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
             var doubled = new List<string>
             {
                 "# FRUIT & VEG", "2 onions", "4 red peppers", "6 garlic cloves",
@@ -76,7 +76,7 @@ public sealed class ShoppingJourneyTests
                 "# TINS & JARS", "4 tin chopped tomatoes",
                 "# OILS, VINEGARS & SAUCES", "4 tbsp olive oil",
             };
-            Assert.Equal(doubled, Screen(shopping));
+            Assert.Equal(doubled, WorldSteps.ShoppingScreen(shopping));
 
             // Again, and "No": nothing changes, and the meal planner still holds the recipe once.
             Open(world, page, "Shakshuka");
@@ -86,16 +86,16 @@ public sealed class ShoppingJourneyTests
             world.Loop.Step();
             Assert.Equal(before, Table(world.Store));
             world.Manager.addShoppingPage();
-            Assert.Equal(doubled, Screen(shopping));
+            Assert.Equal(doubled, WorldSteps.ShoppingScreen(shopping));
             Assert.Single(world.Store.dynamicDB.Select<dwLocalDatabase.dw_tocook>("Select * from dw_tocook"));
 
             // A second recipe shares the eggs and the olive oil: one row each, summed.
             Open(world, page, "Full English Frittata");
             TapShoppingButton(window, page);
-            StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
+            WorldSteps.StepUntil(world, () => world.Manager.Top._whichpanel == dishwiseManager.ShoppingPanel);
             Assert.Equal("Added Full English Frittata", world.Overlay.CurrentTitle);
             world.Overlay.Press("OK");
-            var screen = Screen(shopping);
+            var screen = WorldSteps.ShoppingScreen(shopping);
             Assert.Contains("20 eggs", screen);
             Assert.Contains("5 tbsp olive oil", screen);
             Assert.Contains("50 ml milk", screen);
@@ -114,23 +114,23 @@ public sealed class ShoppingJourneyTests
             shopping.showEnterItem();
             shopping.EntryForm.InputText = "tea bags";
             shopping.saveEnterItem();
-            Assert.Equal(["# OTHER", "tea bags"], Screen(shopping)[^2..]);
+            Assert.Equal(["# OTHER", "tea bags"], WorldSteps.ShoppingScreen(shopping)[^2..]);
 
             // Delete crossed: the eggs go from the table, the milk keeps its heading.
             shopping.pressedDeleteCrossed();
             world.Overlay.Press("OK");
             Assert.Empty(EggRows(world.Store));
-            var left = Screen(shopping);
+            var left = WorldSteps.ShoppingScreen(shopping);
             Assert.DoesNotContain(left, t => t.Contains("egg", StringComparison.Ordinal));
             Assert.Contains("# DAIRY & EGGS", left);
             var leftInTable = Table(world.Store);
 
             // Restart: the same list, read back from the file.
             world = AppWorld.Restart();
-            StepUntil(world, () => world.Manager._categories.Count > 1);
+            WorldSteps.StepUntil(world, () => world.Manager._categories.Count > 1);
             world.Manager.addShoppingPage();
             shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
-            Assert.Equal(left, Screen(shopping));
+            Assert.Equal(left, WorldSteps.ShoppingScreen(shopping));
             Assert.Equal(leftInTable, Table(world.Store));
             Assert.All(shopping._ingredients, r => Assert.False(r.IsCrossedOut));
         }
@@ -161,7 +161,7 @@ public sealed class ShoppingJourneyTests
     {
         world.Manager.home();
         world.Manager.getRecipeDetails(recipe, true, "");
-        StepUntil(world, () => world.Manager.Top == page && page._recipename == recipe
+        WorldSteps.StepUntil(world, () => world.Manager.Top == page && page._recipename == recipe
             && page.recipeingredients.Count > 0 && page.recipeingredients.All(e => e.category.Length > 0));
     }
 
@@ -187,26 +187,4 @@ public sealed class ShoppingJourneyTests
     private static List<string> Table(dwLocalDatabase store) =>
         store.dynamicDB.Select<dwLocalDatabase.dw_shopping>("Select * from dw_shopping order by id")
             .Select(r => $"{r.id} {r.recipeid}/{r.item}:{r.state} {r.value} {r.type} {r.name} [{r.category}]").ToList();
-
-    private static List<string> Screen(dwPanelShopping panel) =>
-        panel.ListContainer.Where(c => c.IsVisible).Select(c => c switch
-        {
-            categoryItem h => "# " + h._category,
-            ingredient r => r.Text,
-            _ => "?",
-        }).ToList();
-
-    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing queued it waits for the network (30 s at most).</summary>
-    private static void StepUntil(AppWorld world, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The app did not settle.");
-            world.Loop.Step();
-            if (world.Loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
-        }
-    }
 }
