@@ -12,8 +12,8 @@ public sealed class MainLoop
 
     private readonly List<Action> _updates = [];
     private readonly List<Action> _endOfFrame = [];
-    private readonly List<TaskCompletionSource> _nextFrameWaiters = [];
-    private readonly List<TaskCompletionSource> _endOfFrameWaiters = [];
+    private readonly List<LoopWait> _nextFrameWaiters = [];
+    private readonly List<LoopWait> _endOfFrameWaiters = [];
     private readonly PriorityQueue<LoopTimer, (double, long)> _timers = new();
     private long _timerSequence;
 
@@ -80,11 +80,10 @@ public sealed class MainLoop
     /// <summary>Completes once <paramref name="seconds"/> of loop time have passed.</summary>
     public Task Seconds(double seconds, CancellationToken ct = default)
     {
-        var tcs = new TaskCompletionSource();
-        var timer = Invoke(() => tcs.TrySetResult(), seconds);
-        if (ct.CanBeCanceled)
-            ct.Register(() => { timer.Cancel(); tcs.TrySetCanceled(ct); });
-        return tcs.Task;
+        var wait = new LoopWait();
+        var timer = Invoke(wait.Complete, seconds);
+        wait.CancelWith(ct, timer);
+        return wait.Task;
     }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
@@ -143,22 +142,21 @@ public sealed class MainLoop
         }
     }
 
-    private static Task Wait(List<TaskCompletionSource> waiters, CancellationToken ct)
+    private static Task Wait(List<LoopWait> waiters, CancellationToken ct)
     {
-        var tcs = new TaskCompletionSource();
-        waiters.Add(tcs);
-        if (ct.CanBeCanceled)
-            ct.Register(() => tcs.TrySetCanceled(ct));
-        return tcs.Task;
+        var wait = new LoopWait();
+        waiters.Add(wait);
+        wait.CancelWith(ct, timer: null);
+        return wait.Task;
     }
 
-    private static void Complete(List<TaskCompletionSource> waiters)
+    private static void Complete(List<LoopWait> waiters)
     {
         if (waiters.Count == 0) return;
         var now = waiters.ToArray();
         waiters.Clear();
-        foreach (var tcs in now)
-            tcs.TrySetResult();
+        foreach (var wait in now)
+            wait.Complete();
     }
 
     internal static void Guard(Action action)

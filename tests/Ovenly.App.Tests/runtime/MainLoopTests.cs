@@ -142,4 +142,61 @@ public class MainLoopTests
         }
         finally { Log.Line -= OnLine; }
     }
+
+    public enum WaitKind { NextFrame, EndOfFrame, Seconds }
+
+    [Theory]
+    [InlineData(WaitKind.NextFrame)]
+    [InlineData(WaitKind.EndOfFrame)]
+    [InlineData(WaitKind.Seconds)]
+    public void A_long_lived_owner_that_waits_every_frame_keeps_nothing_of_the_waits_that_are_over(WaitKind kind)
+    {
+        var loop = new MainLoop();
+        loop.MakeCurrent();
+        var owner = new TaskOwner();
+        const int waits = 2000;
+        var finished = new List<WeakReference>(waits);
+        for (var i = 0; i < waits; i++)
+        {
+            finished.Add(StartWait(loop, kind, owner.Lifetime));
+            loop.Step();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // The owner lives on; its token must not hold the finished waits (about 264 bytes each, 25 MB after
+        // 100,000 frames).
+        var alive = finished.Count(w => w.IsAlive);
+        Assert.True(alive < waits / 100, $"{alive} of {waits} finished waits are still held by the owner's token");
+        GC.KeepAlive(owner);
+    }
+
+    [Theory]
+    [InlineData(WaitKind.NextFrame)]
+    [InlineData(WaitKind.EndOfFrame)]
+    [InlineData(WaitKind.Seconds)]
+    public void A_wait_of_an_owner_that_is_destroyed_ends_cancelled_and_a_finished_wait_ignores_a_later_destroy(WaitKind kind)
+    {
+        var loop = new MainLoop();
+        loop.MakeCurrent();
+        var owner = new TaskOwner();
+        var finished = Wait(loop, kind, owner.Lifetime);
+        loop.Step();
+        var pending = Wait(loop, kind, owner.Lifetime);
+        owner.Destroy();
+        loop.Step();
+        Assert.Equal(TaskStatus.RanToCompletion, finished.Status);
+        Assert.Equal(TaskStatus.Canceled, pending.Status);
+        Assert.Equal(TaskStatus.Canceled, Wait(loop, kind, owner.Lifetime).Status);
+    }
+
+    private static Task Wait(MainLoop loop, WaitKind kind, CancellationToken ct) => kind switch
+    {
+        WaitKind.NextFrame => loop.NextFrame(ct),
+        WaitKind.EndOfFrame => loop.EndOfFrame(ct),
+        _ => loop.Seconds(0, ct),
+    };
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference StartWait(MainLoop loop, WaitKind kind, CancellationToken ct) => new(Wait(loop, kind, ct));
 }
