@@ -29,9 +29,6 @@ public sealed class IdentityToolkitClient : IIdentityService
     /// <summary>Secure-store key of the persisted session.</summary>
     public const string SessionKey = "_ovlsession";
 
-    /// <summary>The longest an identity request may take before it counts as a failure to connect.</summary>
-    public static readonly TimeSpan RequestLimit = TimeSpan.FromSeconds(30);
-
     /// <summary>Largest answer read; identity answers are a few hundred bytes.</summary>
     public const int MaxAnswerBytes = 256 * 1024;
 
@@ -274,26 +271,14 @@ public sealed class IdentityToolkitClient : IIdentityService
     /// <summary>One exchange, off the loop. Answers the body of a success; throws <see cref="IdentityCallException"/> for everything else.</summary>
     private async Task<JsonElement> Send(string url, HttpContent content, string what, CancellationToken ct)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(RequestLimit);
-        string? text;
-        HttpStatusCode status;
-        try
+        var answer = await AppHttp.ExchangeAsync(_http, new HttpRequestMessage(HttpMethod.Post, url) { Content = content }, MaxAnswerBytes, ct, _clock).ConfigureAwait(false);
+        if (!answer.Arrived && answer.Error != AppHttp.TooLargeMessage)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            status = response.StatusCode;
-            text = await ReadBody(response.Content, limit.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
-        {
-            throw;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
-        {
-            Log.Warn(Category, $"{what}: the service could not be reached ({e.GetType().Name})");
+            Log.Warn(Category, $"{what}: the service could not be reached ({answer.Error})");
             throw new IdentityCallException(new IdentityError(IdentityErrorKind.Other, "NETWORK_ERROR"));
         }
+        var status = (HttpStatusCode)answer.Status;
+        string? text = answer.Arrived ? Encoding.UTF8.GetString(answer.Body) : null;
         JsonElement body = default;
         try
         {
@@ -320,23 +305,6 @@ public sealed class IdentityToolkitClient : IIdentityService
         return error.ValueKind == JsonValueKind.Object && error.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String
             ? IdentityError.FromMessage(message.GetString())
             : null;
-    }
-
-    private static async Task<string?> ReadBody(HttpContent content, CancellationToken ct)
-    {
-        if (content.Headers.ContentLength > MaxAnswerBytes)
-            return null;
-        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > MaxAnswerBytes)
-                return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     private async Task<IdentityResult> Run(CancellationToken ct, Func<CancellationToken, Task<Func<IdentityResult>>> work)

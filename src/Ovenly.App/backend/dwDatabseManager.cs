@@ -1,4 +1,3 @@
-using System.Net;
 using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Runtime;
@@ -13,14 +12,11 @@ namespace Ovenly.Backend;
 /// Each request is an async method taking the owner's cancellation token; callers start it on the owner of
 /// their choice: <c>panel.StartTask(ct =&gt; dwDatabseManager.instance.getRecipes(id, php, ct))</c>. Its first
 /// step (building and sending) runs inside the caller; the answer is handled on a later frame, on the loop,
-/// one answer at a time in the order the answers arrived. There is no retry and no time-out of our own beyond
-/// <see cref="TransportLimit"/>.
+/// one answer at a time in the order the answers arrived. There is no retry and no time-out beyond the app's one
+/// <see cref="AppHttp.TransportLimit"/>.
 /// </remarks>
 public sealed partial class dwDatabseManager : TaskOwner
 {
-    /// <summary>The longest a request may take before it counts as a transport error.</summary>
-    public static readonly TimeSpan TransportLimit = TimeSpan.FromSeconds(100);
-
     /// <summary>Largest answer body read; a bigger one is a transport error rather than a memory spike.</summary>
     public const int MaxAnswerBytes = 16 * 1024 * 1024;
 
@@ -41,6 +37,7 @@ public sealed partial class dwDatabseManager : TaskOwner
     private readonly HttpClient _http;
     private readonly IDialogs _dialogs;
     private readonly IReachability _reachability;
+    private readonly TimeProvider? _clock;
 
     /// <summary>Creates the backend client and publishes it as <see cref="instance"/>.</summary>
     /// <param name="config">Supplies the backend base URL and the access key.</param>
@@ -48,8 +45,10 @@ public sealed partial class dwDatabseManager : TaskOwner
     /// <param name="dialogs">Where the error dialogs show.</param>
     /// <param name="reachability">Whether the device reports any network.</param>
     /// <param name="hooks">Where answers go; stand-ins when omitted.</param>
-    public dwDatabseManager(OvenlyConfig config, HttpClient http, IDialogs dialogs, IReachability reachability, BackendHooks? hooks = null)
+    /// <param name="clock">Measures the transport limit; the system clock when omitted.</param>
+    public dwDatabseManager(OvenlyConfig config, HttpClient http, IDialogs dialogs, IReachability reachability, BackendHooks? hooks = null, TimeProvider? clock = null)
     {
+        _clock = clock;
         url = config.BackendUrl.TrimEnd('/');
         secret = config.AccessKey;
         _http = http;
@@ -89,19 +88,6 @@ public sealed partial class dwDatabseManager : TaskOwner
 
     /// <summary>The shopping sync indicator; the shell puts its spinner here.</summary>
     public ISyncIndicator syncShopping { get; set; } = new HiddenIndicator();
-
-    /// <summary>A shared HTTP client suited to the app: pooled connections renewed every few minutes, compressed answers.</summary>
-    public static HttpClient CreateSharedHttpClient() =>
-        new(new SocketsHttpHandler
-        {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AutomaticDecompression = DecompressionMethods.All,
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-        })
-        {
-            // The per-request limit below governs; the client's own default would cut the body read short otherwise.
-            Timeout = Timeout.InfiniteTimeSpan,
-        };
 
     /// <summary>Focus changes of the app window: regaining focus runs one verification-state check; losing it ends <see cref="justsignedup"/>.</summary>
     public void OnApplicationFocus(bool hasFocus)
@@ -145,7 +131,7 @@ public sealed partial class dwDatabseManager : TaskOwner
     {
         // The exchange runs off the loop as one piece and is resumed on the loop once, so answers are handled in
         // the order they finished; ForceYielding keeps even an instant answer out of the caller's own step.
-        var answer = await Exchange(request, path, ct)
+        var answer = await Exchange(request, ct)
             .ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.ForceYielding);
         ct.ThrowIfCancellationRequested();
         if (answer.IsTransportError)
@@ -153,52 +139,14 @@ public sealed partial class dwDatabseManager : TaskOwner
         return answer;
     }
 
-    private async Task<BackendAnswer> Exchange(HttpRequestMessage request, string path, CancellationToken ct)
+    private async Task<BackendAnswer> Exchange(HttpRequestMessage request, CancellationToken ct)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(TransportLimit);
-        try
-        {
-            using (request)
-            using (var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false))
-            {
-                if ((int)response.StatusCode >= 400)
-                    return new BackendAnswer($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", "");
-                var text = await ReadBody(response.Content, limit.Token).ConfigureAwait(false);
-                return text is null ? new BackendAnswer("Answer too large", "") : new BackendAnswer(null, text);
-            }
-        }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
-        {
-            throw;
-        }
-        catch (OperationCanceledException)
-        {
-            return new BackendAnswer($"No answer within {TransportLimit.TotalSeconds:0} s", "");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException)
-        {
-            return new BackendAnswer(e.Message, "");
-        }
-    }
-
-    /// <summary>The body as UTF-8 text without a byte-order mark; null when it exceeds <see cref="MaxAnswerBytes"/>.</summary>
-    private static async Task<string?> ReadBody(HttpContent content, CancellationToken ct)
-    {
-        if (content.Headers.ContentLength > MaxAnswerBytes)
-            return null;
-        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > MaxAnswerBytes)
-                return null;
-            buffer.Write(chunk, 0, read);
-        }
-        var text = System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        var answer = await AppHttp.ExchangeAsync(_http, request, MaxAnswerBytes, ct, _clock).ConfigureAwait(false);
+        if (!answer.Arrived)
+            return new BackendAnswer(answer.Error, "");
+        if (answer.Status >= 400)
+            return new BackendAnswer($"HTTP {answer.Status} {answer.Reason}", "");
+        return new BackendAnswer(null, answer.Text);
     }
 
     private static void SetInteractable(IReadOnlyList<IInteractable>? buttons, bool value)

@@ -10,9 +10,6 @@ namespace Ovenly.Browse;
 /// </summary>
 public sealed class PictureLoader(HttpClient http, string imageHost, PictureFolder thumbs, PictureFolder images, PictureDecodeQueue decoder)
 {
-    /// <summary>Longest a picture download may take.</summary>
-    public static readonly TimeSpan TransportLimit = TimeSpan.FromSeconds(100);
-
     /// <summary>The cached thumbnails ("thumbs").</summary>
     public PictureFolder Thumbs { get; } = thumbs;
 
@@ -96,33 +93,12 @@ public sealed class PictureLoader(HttpClient http, string imageHost, PictureFold
 
     private async Task<byte[]?> Fetch(string url, CancellationToken ct)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(TransportLimit);
-        try
+        var answer = await AppHttp.ExchangeAsync(http, new HttpRequestMessage(HttpMethod.Get, url), PictureFolder.MaxPictureBytes, ct).ConfigureAwait(false);
+        if (!answer.Arrived)
         {
-            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength > PictureFolder.MaxPictureBytes)
-                return null;
-            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + read > PictureFolder.MaxPictureBytes)
-                    return null;
-                buffer.Write(chunk, 0, read);
-            }
-            return buffer.ToArray();
-        }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
-        {
-            throw;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
-        {
-            Log.Warn("pictures", $"Picture download failed: {e.Message}");
+            Log.Warn("pictures", $"Picture download failed: {answer.Error}");
             return null;
         }
+        return answer.Status is >= 200 and < 300 ? answer.Body : null;
     }
 }

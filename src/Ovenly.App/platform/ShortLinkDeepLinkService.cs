@@ -1,4 +1,5 @@
-using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ovenly.Config;
 using Ovenly.Recipe;
@@ -8,11 +9,17 @@ namespace Ovenly.Platform;
 
 /// <summary>
 /// The deep-link service over its HTTP protocol: builds the recipe's long link, posts it to
-/// "{DeepLinkBase}/v1/shortLinks" and hands the short link (or the failure) over on the main loop.
+/// "{DeepLinkBase}/v1/shortLinks" and hands the short link (or the failure) over on the main loop. Each
+/// request is a task of this service, so it ends, unanswered, when the world that made the service ends.
+/// Without a deep-link address there is nothing to ask: every link fails, on a later frame, as any failed
+/// request does, and sharing shows its error instead of waiting for a link that never comes.
 /// </summary>
-public sealed class ShortLinkDeepLinkService(OvenlyConfig config, HttpClient http, MainLoop loop) : IDeepLinkService
+public sealed class ShortLinkDeepLinkService(OvenlyConfig config, HttpClient http) : TaskOwner, IDeepLinkService
 {
     private const string Category = "deeplinks";
+
+    /// <summary>Largest answer read; a short-link answer is a few hundred bytes.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
 
     /// <inheritdoc />
     public event Action<string, string>? LinkMade;
@@ -26,39 +33,49 @@ public sealed class ShortLinkDeepLinkService(OvenlyConfig config, HttpClient htt
         string longLink = RecipeDeepLink.LongLink(id, image, name, config.DeepLinkBase, config.WebsiteBase,
             config.PackageId, config.AppStoreId, config.ThumbnailBaseUrl);
         Log.Info(Category, "Long link " + longLink);
-        _ = Task.Run(async () =>
+        this.StartTask(async ct =>
         {
-            string? shortLink = await ShortenAsync(longLink).ConfigureAwait(false);
-            loop.Context.Post(_ =>
-            {
-                if (shortLink is null) LinkFailed?.Invoke(id);
-                else LinkMade?.Invoke(id, shortLink);
-            }, null);
-        });
+            string? shortLink = await ShortenAsync(longLink, ct)
+                .ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.ForceYielding);
+            ct.ThrowIfCancellationRequested();
+            if (shortLink is null) LinkFailed?.Invoke(id);
+            else LinkMade?.Invoke(id, shortLink);
+        }, nameof(GetLink));
     }
 
-    private async Task<string?> ShortenAsync(string longLink)
+    private async Task<string?> ShortenAsync(string longLink, CancellationToken ct)
     {
-        try
+        if (config.DeepLinkBase.Length == 0)
         {
-            var address = config.DeepLinkBase.TrimEnd('/') + "/v1/shortLinks";
-            using var response = await http.PostAsJsonAsync(address,
-                new JsonObject { ["longDynamicLink"] = longLink, ["suffix"] = new JsonObject { ["option"] = "SHORT" } }).ConfigureAwait(false);
-            var body = await response.Content.ReadFromJsonAsync<JsonObject>().ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                Log.Warn(Category, $"Short link failed: {(int)response.StatusCode} {body?["error"]?["message"]}");
-                return null;
-            }
-            if (body?["warning"] is JsonArray warnings)
-                foreach (var w in warnings)
-                    Log.Warn(Category, $"Short link warning {w?["warningCode"]}: {w?["warningMessage"]}");
-            return body?["shortLink"] is JsonValue v && v.TryGetValue<string>(out var link) && link.Length > 0 ? link : null;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or NotSupportedException)
-        {
-            Log.Warn(Category, "Short link failed: " + e.Message);
+            Log.Warn(Category, "Short link failed: no deep-link address is configured");
             return null;
         }
+        var address = config.DeepLinkBase.TrimEnd('/') + "/v1/shortLinks";
+        var payload = new JsonObject { ["longDynamicLink"] = longLink, ["suffix"] = new JsonObject { ["option"] = "SHORT" } };
+        var request = new HttpRequestMessage(HttpMethod.Post, address)
+        {
+            Content = new StringContent(payload.ToJsonString(), Encoding.UTF8, "application/json"),
+        };
+        var answer = await AppHttp.ExchangeAsync(http, request, MaxAnswerBytes, ct).ConfigureAwait(false);
+        if (!answer.Arrived)
+        {
+            Log.Warn(Category, "Short link failed: " + answer.Error);
+            return null;
+        }
+        JsonObject? body;
+        try { body = JsonNode.Parse(answer.Text) as JsonObject; }
+        catch (JsonException) { body = null; }
+        if (answer.Status is < 200 or >= 300)
+        {
+            Log.Warn(Category, $"Short link failed: {answer.Status} {body?["error"]?["message"]}");
+            return null;
+        }
+        if (body?["warning"] is JsonArray warnings)
+            foreach (var w in warnings)
+                Log.Warn(Category, $"Short link warning {w?["warningCode"]}: {w?["warningMessage"]}");
+        if (body?["shortLink"] is JsonValue v && v.TryGetValue<string>(out var link) && link.Length > 0)
+            return link;
+        Log.Warn(Category, "Short link failed: the answer carries no link");
+        return null;
     }
 }

@@ -1,11 +1,12 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Ovenly.Runtime;
 
 namespace Ovenly.Scan;
 
 /// <summary>
 /// Form posts to the scan API: the base URL (ending in "/ovenly_WIP/api/") followed directly by the script
-/// name. No access key is sent. Answers are read up to a size limit so a runaway answer cannot exhaust memory.
+/// name. No access key is sent. Answers are read up to a size limit, headers first, so a runaway answer is refused before it is buffered.
 /// </summary>
 public sealed class ScanApiClient(HttpClient http, string baseUrl)
 {
@@ -32,39 +33,13 @@ public sealed class ScanApiClient(HttpClient http, string baseUrl)
 
     private async Task<ScanResponse> SendAsync(string script, HttpContent content, CancellationToken ct)
     {
-        using (content)
-        {
-            try
-            {
-                using var response = await http.PostAsync(BaseUrl + script, content, ct).ConfigureAwait(false);
-                var body = await ReadLimitedAsync(response.Content, ct).ConfigureAwait(false);
-                if ((int)response.StatusCode >= 400)
-                    return new ScanResponse(body, $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
-                return new ScanResponse(body, null);
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                throw;
-            }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidDataException)
-            {
-                return new ScanResponse("", e.Message);
-            }
-        }
-    }
-
-    private static async Task<string> ReadLimitedAsync(HttpContent content, CancellationToken ct)
-    {
-        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > MaxAnswerBytes)
-                throw new InvalidDataException($"The scan API answered more than {MaxAnswerBytes} bytes.");
-            buffer.Write(chunk, 0, read);
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + script) { Content = content };
+        var answer = await AppHttp.ExchangeAsync(http, request, MaxAnswerBytes, ct).ConfigureAwait(false);
+        if (!answer.Arrived)
+            return new ScanResponse("", answer.Error == AppHttp.TooLargeMessage ? $"The scan API answered more than {MaxAnswerBytes} bytes." : answer.Error);
+        var body = Encoding.UTF8.GetString(answer.Body);
+        if (answer.Status >= 400)
+            return new ScanResponse(body, $"HTTP/1.1 {answer.Status} {answer.Reason}".TrimEnd());
+        return new ScanResponse(body, null);
     }
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using Avalonia.Controls;
 using Ovenly.Account;
 using Ovenly.Backend;
@@ -39,14 +38,10 @@ public sealed class AppWorld : IDisposable
         Reachability = options.Reachability ?? new NetworkReachability();
         MailComposer = options.MailComposer ?? new EmlMailComposer(Paths, UrlOpener);
         _ownsHttp = options.Http is null;
-        Http = options.Http ?? new HttpClient(new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.All,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        }) { Timeout = TimeSpan.FromSeconds(30) };
+        Http = options.Http ?? AppHttp.CreateSharedClient();
         _camera = new Lazy<ICamera>(() => options.Camera ?? ChooseCamera(options.CameraFolder));
         ScreenCapture = options.ScreenCapture ?? new SkiaScreenCapture();
-        DeepLinks = Config.DeepLinkBase.Length > 0 ? new ShortLinkDeepLinkService(Config, Http, Loop) : new RecordingDeepLinkService();
+        DeepLinks = options.DeepLinks ?? new ShortLinkDeepLinkService(Config, Http);
         Input = new FrameInput(Loop);
         Focus = new AppFocus();
         Shell = new ShellView(this);
@@ -276,6 +271,7 @@ public sealed class AppWorld : IDisposable
         }
         foreach (var panel in Shell.Panels.Children.OfType<dishwisePanel>())
             panel.Destroy();
+        if (DeepLinks is TaskOwner links) links.Destroy();
         if (_ownsHttp) Http.Dispose();
         if (Current == this) Current = null;
     }

@@ -24,6 +24,9 @@ public sealed record AppWorldOptions
     /// <summary>The shared HTTP client; default: one made for the world and disposed with it.</summary>
     public HttpClient? Http { get; init; }
 
+    /// <summary>Makes share links; default: the short-link service at the configured deep-link address.</summary>
+    public IDeepLinkService? DeepLinks { get; init; }
+
     /// <summary>The camera the scan screen uses; default: the machine's cameras, else a picture-file camera over <see cref="CameraFolder"/>.</summary>
     public ICamera? Camera { get; init; }
 

@@ -29,7 +29,7 @@ public sealed class ScriptedHandler : HttpMessageHandler
         Requests.Add(new Sent(request.Method.Method, script, request.Content?.Headers.ContentType?.MediaType, body));
         var reply = _script.TryGetValue(script, out var queue) && queue.Count > 0 ? queue.Dequeue() : Reply.Body("");
         if (reply.Gate is not null)
-            await reply.Gate.Task.ConfigureAwait(false);
+            await reply.Gate.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
         if (reply.Failure is not null)
             throw new HttpRequestException(reply.Failure);
         return new HttpResponseMessage(reply.Status) { Content = new StringContent(reply.Text) };

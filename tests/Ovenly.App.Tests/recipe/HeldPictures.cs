@@ -13,6 +13,11 @@ internal sealed class HeldPictures : DelegatingHandler
 
     public int HeldRequests { get; private set; }
 
+    private int _cancelled;
+
+    /// <summary>Held requests whose sender gave up on them before they were released.</summary>
+    public int Cancelled => Volatile.Read(ref _cancelled);
+
     public void Release() => _released.TrySetResult();
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
@@ -20,7 +25,8 @@ internal sealed class HeldPictures : DelegatingHandler
         if (request.RequestUri!.AbsolutePath.EndsWith("/" + _held, StringComparison.Ordinal))
         {
             HeldRequests++;
-            await _released.Task.WaitAsync(ct);
+            try { await _released.Task.WaitAsync(ct).ConfigureAwait(false); }
+            catch (OperationCanceledException) { Interlocked.Increment(ref _cancelled); throw; }
         }
         return await base.SendAsync(request, ct);
     }

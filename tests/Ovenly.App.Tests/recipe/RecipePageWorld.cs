@@ -49,7 +49,8 @@ internal sealed class RecipePageWorld : IDisposable
             dataDir,
             o => o with
             {
-                Config = realDeepLinks ? config : config with { DeepLinkBase = "" },
+                Config = config,
+                DeepLinks = realDeepLinks ? null : new RecordingDeepLinkService(),
                 Http = http is null ? null : new HttpClient(http),
                 MailComposer = mail,
             });

@@ -1,3 +1,6 @@
+using Avalonia;
+using Avalonia.Headless;
+using Avalonia.Input;
 using Avalonia.Headless.XUnit;
 using Ovenly.Recipe;
 
@@ -119,5 +122,61 @@ public sealed class RecipeShareTests(RecipeServer server)
         Assert.Equal("1", waiting);
         t.WaitForPage("Shakshuka");
         Assert.Equal("", t.World.Account.dynamicLinkRecipeName);
+    }
+
+    [AvaloniaFact]
+    public void Sharing_without_a_deep_link_address_ends_in_the_share_error_instead_of_waiting()
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true, configure: c => c with { DeepLinkBase = "" });
+        var page = t.Open("Shakshuka");
+
+        TapShare(t, page);
+        t.RunUntil(() => page.SharePanelShown || t.Dialogs.IsShowing, "the share panel or an alert");
+
+        Assert.False(page.SharePanelShown);
+        Assert.Equal("Share Error", t.Dialogs.CurrentTitle);
+    }
+
+    [AvaloniaFact]
+    public void A_share_link_still_being_made_when_its_world_ends_is_cancelled_and_never_delivered()
+    {
+        var held = new HeldPictures("shortLinks");
+        var t = RecipePageWorld.Create(server, http: held, realDeepLinks: true);
+        try
+        {
+            var page = t.Open("Shakshuka");
+            Assert.Equal(1, held.HeldRequests);
+            var delivered = 0;
+            t.World.DeepLinks.LinkMade += (_, _) => delivered++;
+            t.World.DeepLinks.LinkFailed += _ => delivered++;
+            var loop = t.World.Loop;
+            t.Dispose();
+
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (held.Cancelled == 0 && DateTime.UtcNow < deadline)
+                Thread.Sleep(1);
+            held.Release();
+            for (var i = 0; i < 5; i++) loop.Step();
+
+            Assert.Equal(1, held.Cancelled);
+            Assert.Equal(0, delivered);
+            Assert.Equal(dwPanelRecipeDetails.LinkPending, page.shortlinkrecipe);
+        }
+        finally
+        {
+            held.Release();
+            t.Dispose();
+        }
+    }
+
+    private static void TapShare(RecipePageWorld t, dwPanelRecipeDetails page)
+    {
+        t.Window.UpdateLayout();
+        var button = page._sharebtn;
+        var centre = button.TranslatePoint(new Point(button.Bounds.Width / 2, button.Bounds.Height / 2), t.Window)
+            ?? throw new InvalidOperationException("The share button is not on screen.");
+        t.Window.MouseDown(centre, MouseButton.Left);
+        t.Window.MouseUp(centre, MouseButton.Left);
+        t.Frame();
     }
 }

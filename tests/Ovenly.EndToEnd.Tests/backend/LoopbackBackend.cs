@@ -20,7 +20,7 @@ public sealed class LoopbackBackend : IAsyncDisposable, IDialogs, IReachability
         DataDir = dataDir;
         Loop = new MainLoop();
         Loop.MakeCurrent();
-        Http = dwDatabseManager.CreateSharedHttpClient();
+        Http = AppHttp.CreateSharedClient();
         Db = new dwDatabseManager(OvenlyConfig.ForServer(server.BaseAddress, Key), Http, this, this, Hooks.ToHooks());
     }
 
