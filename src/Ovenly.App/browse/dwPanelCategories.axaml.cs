@@ -95,6 +95,14 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
     /// <summary>The search action of the chapter grid: opens the ingredient search box.</summary>
     public void showSearchItemPanel() => OpenSearchBox();
 
+    /// <inheritdoc />
+    public override bool CloseOverlay()
+    {
+        if (SearchBox is not { open: true } box) return false;
+        box.Close();
+        return true;
+    }
+
     /// <summary>A new cell of this list's kind.</summary>
     protected recipeCell NewCell() => new(Services, CellLines, CellTap) { Delete = CellDelete };
 

@@ -89,15 +89,15 @@ public sealed class DialogOverlay : Border, IDialogs
 
     /// <inheritdoc />
     public void Alert(string title, string message, string button, Action? closed = null) =>
-        Enqueue(new Request(title, message, [button], _ => closed?.Invoke()));
+        Enqueue(new Request(title, message, [button], _ => closed?.Invoke(), 0));
 
     /// <inheritdoc />
     public void Confirm(string title, string message, string yes, string no, Action<bool> answered) =>
-        Enqueue(new Request(title, message, [no, yes], i => answered(i == 1)));
+        Enqueue(new Request(title, message, [no, yes], i => answered(i == 1), 0));
 
     /// <inheritdoc />
     public void Choose(string title, string message, IReadOnlyList<string> buttons, Action<int> chosen) =>
-        Enqueue(new Request(title, message, buttons.ToArray(), chosen));
+        Enqueue(new Request(title, message, buttons.ToArray(), chosen, buttons.Count == 3 ? 1 : buttons.Count - 1));
 
     /// <summary>Presses button <paramref name="index"/> of the dialog on screen (as a tap on it does).</summary>
     public void Press(int index)
@@ -106,6 +106,17 @@ public sealed class DialogOverlay : Border, IDialogs
         _current = null;
         ShowNext();
         _loop.RunInside(() => MainLoop.Guard(() => request.Answer(index)));
+    }
+
+    /// <summary>
+    /// Dismisses the dialog on screen as the phone's back key does: an alert with its one button, a confirm
+    /// with its "no" answer, a choice with its neutral (middle of three) or last button. False when none shows.
+    /// </summary>
+    public bool Cancel()
+    {
+        if (_current is not { } request) return false;
+        Press(request.Cancel);
+        return true;
     }
 
     /// <summary>Presses the button with the text <paramref name="button"/>.</summary>
@@ -197,5 +208,5 @@ public sealed class DialogOverlay : Border, IDialogs
         return button;
     }
 
-    private sealed record Request(string Title, string Message, string[] Buttons, Action<int> Answer);
+    private sealed record Request(string Title, string Message, string[] Buttons, Action<int> Answer, int Cancel);
 }

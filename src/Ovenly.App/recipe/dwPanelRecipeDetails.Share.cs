@@ -81,6 +81,14 @@ public partial class dwPanelRecipeDetails
         else _sharePNL.IsVisible = false;
     }
 
+    /// <inheritdoc />
+    public override bool CloseOverlay()
+    {
+        if (!SharePanelShown) return false;
+        ShowSharePanel(false);
+        return true;
+    }
+
     /// <summary>Waits, frame by frame, for the short link, then shows the panel, or the error when it failed.</summary>
     public async Task WaitForID(CancellationToken ct)
     {

@@ -24,6 +24,9 @@ public partial class ShellView : UserControl
         _world = world;
         InitializeComponent();
         TabMore.Click += (_, _) => ShowMenu(true);
+        // Choosing a tab starts a new journey: back no longer leads through the recipes of the last one.
+        foreach (var tab in new[] { TabHome, TabRecipes, TabShopping, TabFavs })
+            tab.Click += (_, _) => _world?.Manager.ClearLinkedRecipes();
         MenuSurvey.Click += (_, _) => SurveyRequested?.Invoke();
         MenuScan.Click += (_, _) => ScanRequested?.Invoke();
         MenuQr.Click += (_, _) => QrRequested?.Invoke();
@@ -126,14 +129,7 @@ public partial class ShellView : UserControl
 
     private void OnKeyDown(object? sender, KeyEventArgs e)
     {
-        if (e.Key != Key.Escape) return;
-        // An alert is modal: the back key never steps through the panels behind it.
-        if (_world.Overlay.IsShowing) return;
-        // Escape first closes the menu sheet, as a tap outside it would.
-        if (IsMenuShowing) { ShowMenu(false); return; }
-        // The scan screen closes once per press: a held key would go on to step back through the panels under it.
-        if (_world.Manager._scanloaded || _world.Manager._qrloaded) { _world.Manager.back(); return; }
-        _world.Input.BackDown(BackSource.Escape);
+        if (e.Key == Key.Escape) BackPressed(BackSource.Escape);
     }
 
     private void OnKeyUp(object? sender, KeyEventArgs e)
@@ -145,11 +141,7 @@ public partial class ShellView : UserControl
     {
         var point = e.GetCurrentPoint(this);
         if (point.Properties.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
-        {
-            if (_world.Overlay.IsShowing) return;
-            if (_world.Manager._scanloaded || _world.Manager._qrloaded) _world.Manager.back();
-            else _world.Input.BackDown(BackSource.MouseBack);
-        }
+            BackPressed(BackSource.MouseBack);
         else if (point.Properties.IsLeftButtonPressed || e.Pointer.Type == PointerType.Touch)
             _world.Input.PrimaryPressed();
     }
@@ -158,6 +150,32 @@ public partial class ShellView : UserControl
     {
         if (e.GetCurrentPoint(this).Properties.PointerUpdateKind == PointerUpdateKind.XButton1Released)
             _world.Input.BackUp(BackSource.MouseBack);
+    }
+
+    /// <summary>
+    /// The back key (Escape or the mouse back button): the top-most thing over the panels closes first, one per
+    /// press; only when nothing lies over them does the press step back through the panels, in the next frame.
+    /// </summary>
+    private void BackPressed(BackSource source)
+    {
+        if (CloseTopOverlay())
+        {
+            _world.Input.BackHandled(source);
+            return;
+        }
+        _world.Input.BackDown(source);
+    }
+
+    /// <summary>Closes the top-most overlay, from the top of the screen down; false when none is open.</summary>
+    private bool CloseTopOverlay()
+    {
+        // An alert is modal: the back key answers it as its cancel and never reaches the panels behind it.
+        if (_world.Overlay.Cancel()) return true;
+        if (IsMenuShowing) { ShowMenu(false); return true; }
+        // The scan screen and the QR reader lie over the panels; back closes them and leaves the panels as they were.
+        if (_world.Manager._scanloaded || _world.Manager._qrloaded) { _world.Manager.back(); return true; }
+        if (_world.Survey is { IsShown: true } survey) { survey.ShowHide(false); return true; }
+        return _world.Manager.Top.CloseOverlay();
     }
 
     private void OnActivated(object? sender, EventArgs e) => _world.Focus.Set(true);

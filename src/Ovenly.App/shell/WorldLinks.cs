@@ -34,6 +34,7 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
         manager.getRecipeDetails = (name, loadPage, addtolinked) =>
             Backend.StartTask(ct => Backend.getRecipeDetails(name, loadPage, addtolinked, ct), "getRecipeDetails");
         manager.LoadDynamicLinkRecipe = Backend.LoadDynamicLinkRecipe;
+        manager.getCookingTimes = () => Backend.StartTask(ct => Backend.getCookingTimes(ct), "getCookingTimes");
         manager.InternetError = Backend.InternetError;
         manager.ResetLoadRecipePage = () => Backend.loadRecipePage = true;
         Backend.syncShopping = _world.Add(new SyncIndicator(_world.Shell.ShoppingSyncElement, _world.Loop));

@@ -115,6 +115,9 @@ public sealed class dishwiseManager : TaskOwner
     /// <summary>Starts the shop-category request; the argument is <c>loadrecipes</c>.</summary>
     public Action<bool> getCategoroies { get; set; } = _ => { };
 
+    /// <summary>Starts the cooking-time groups request, whose answer opens and fills panel 5.</summary>
+    public Action getCookingTimes { get; set; } = () => { };
+
     /// <summary>The local user queries the splash decision asks.</summary>
     public ILocalUserQueries localUserQueries { get; set; } = NoLocalUser.Instance;
 
@@ -174,8 +177,8 @@ public sealed class dishwiseManager : TaskOwner
         var loop = _world.Loop;
         _backKeyUpdate = loop.Update(() =>
         {
-            // Held, not just pressed: a long press steps back once per frame.
-            if (_world.Input.BackHeld) back();
+            // One step per press of the back key (and per repeat of a held key), never one per frame.
+            if (_world.Input.TakeBackPress()) back();
         });
         _dwPanels[HomePanel].setPosition(true);
         this.StartTask(async ct =>
@@ -239,7 +242,10 @@ public sealed class dishwiseManager : TaskOwner
         return 0;
     }
 
-    /// <summary>One step back: the scan screen, else a linked recipe, else the QR reader, else the top panel.</summary>
+    /// <summary>
+    /// One step back: the scan screen, else the QR reader, else (on the recipe page) the recipe left through a
+    /// linked-recipe button, else the top panel.
+    /// </summary>
     public void back()
     {
         // The scan screen lies over every panel: back closes it and leaves the panels as they were.
@@ -248,8 +254,9 @@ public sealed class dishwiseManager : TaskOwner
             removeScanScreen();
             return;
         }
-        if (dwPanelRecipeDetails.instance is { _linkedRecipes.Count: > 0 } page)
+        if (!_qrloaded && Top._whichpanel == RecipeDetailsPanel && RecipePage is { _linkedRecipes.Count: > 0 } page)
         {
+            // The trail of linked recipes belongs to the page on screen; elsewhere back leaves the panel on top.
             var name = page._linkedRecipes[^1];
             getRecipeDetails(name, true, "");
             page._linkedRecipes.RemoveAt(page._linkedRecipes.Count - 1);
@@ -267,15 +274,22 @@ public sealed class dishwiseManager : TaskOwner
         }
         Top.setPosition(true);
         if (Top._whichpanel == RecipeDetailsPanel)
-            dwPanelRecipeDetails.instance?.LoadMainImage();
+            RecipePage?.LoadMainImage();
         gc();
         StackChanged?.Invoke();
     }
+
+    /// <summary>
+    /// Forgets the recipes left through linked-recipe buttons: going home or choosing a tab starts a new
+    /// journey, so back never reopens a recipe of the old one.
+    /// </summary>
+    public void ClearLinkedRecipes() => RecipePage?._linkedRecipes.Clear();
 
     /// <summary>Closes everything but the home panel.</summary>
     public void home()
     {
         CloseQrScanner();
+        ClearLinkedRecipes();
         for (var i = 1; i < _activePanels.Count; i++)
             _activePanels[i].setPosition(false);
         _activePanels.Clear();
@@ -318,6 +332,12 @@ public sealed class dishwiseManager : TaskOwner
 
     /// <summary>Cooking-time groups (panel 5); filled by the request that opened it.</summary>
     public void addCookingTimes() => OpenAlways(CookingTimesPanel);
+
+    /// <summary>
+    /// The way into the cooking-time groups from a button (the home tile, the menu): asks for the groups, and
+    /// their answer opens the panel and fills it, as the chapters' "Cooking Time" cell does.
+    /// </summary>
+    public void loadCookingTimes() => getCookingTimes();
 
     /// <summary>Recipe page (panel 6); filled by the request that opened it.</summary>
     public void addRecipeDetails() => OpenAlways(RecipeDetailsPanel);
@@ -430,6 +450,8 @@ public sealed class dishwiseManager : TaskOwner
 
     private OvenlyConfig Config => _world.Config;
 
+    private dwPanelRecipeDetails? RecipePage => _dwPanels[RecipeDetailsPanel] as dwPanelRecipeDetails;
+
     private void OpenUrl(string url)
     {
         // When nothing takes the link the platform's own behaviour applies; the app shows nothing.
@@ -477,6 +499,7 @@ public sealed class dishwiseManager : TaskOwner
         [nameof(home)] = home, [nameof(back)] = back, [nameof(gc)] = gc, [nameof(ExitOnBoarding)] = ExitOnBoarding,
         [nameof(addSearch)] = addSearch, [nameof(addShoppingPage)] = addShoppingPage, [nameof(addShopping)] = addShopping,
         [nameof(addFavs)] = addFavs, [nameof(addRecipes)] = addRecipes, [nameof(addCookingTimes)] = addCookingTimes,
+        [nameof(loadCookingTimes)] = loadCookingTimes,
         [nameof(addRecipeDetails)] = addRecipeDetails, [nameof(addToCook)] = addToCook, [nameof(addTerms)] = addTerms,
         [nameof(addPrivacy)] = addPrivacy, [nameof(addAboutUs)] = addAboutUs, [nameof(addContactUs)] = addContactUs,
         [nameof(ContactIdeas)] = ContactIdeas, [nameof(ContactUs)] = ContactUs, [nameof(shareEmail)] = shareEmail,

@@ -2,6 +2,8 @@ using Avalonia;
 using Avalonia.Animation;
 using Avalonia.Animation.Easings;
 using Avalonia.Controls;
+using Avalonia.Input;
+using Avalonia.VisualTree;
 using Avalonia.Media;
 using Avalonia.Media.Transformation;
 using Ovenly.Runtime;
@@ -115,6 +117,9 @@ public class dishwisePanel : UserControl, ITaskOwner
             _currentMax = _offsetMax;
         }
         IsHitTestVisible = active;
+        // A panel at rest takes no keyboard input: the keyboard focus leaves it, and Tab never leads into it.
+        KeyboardNavigation.SetTabNavigation(this, active ? KeyboardNavigationMode.Continue : KeyboardNavigationMode.None);
+        if (!active) ReleaseFocus();
         ApplyOffsets();
         OnPositionChanged(active);
     }
@@ -124,6 +129,19 @@ public class dishwisePanel : UserControl, ITaskOwner
 
     /// <summary>Cancels the panel's running tasks; it can start new ones afterwards.</summary>
     public void StopAllTasks() => _tasks.StopAllTasks();
+
+    /// <summary>
+    /// Closes what lies over the panel's own content (a sheet, a form, a search box), as the back key does
+    /// first; false when nothing was open.
+    /// </summary>
+    public virtual bool CloseOverlay() => false;
+
+    private void ReleaseFocus()
+    {
+        if (TopLevel.GetTopLevel(this)?.FocusManager is not { } focus) return;
+        if (focus.GetFocusedElement() is Visual focused && (ReferenceEquals(focused, this) || this.IsVisualAncestorOf(focused)))
+            (focus as FocusManager)?.Focus(null);
+    }
 
     /// <summary>The recipe page destroys and clears its main picture here when it goes to rest.</summary>
     protected virtual void DropMainImage()

@@ -184,6 +184,14 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     /// <summary>Hides the entry form.</summary>
     public void closeEnterItem() => EntrySheet.IsVisible = false;
 
+    /// <inheritdoc />
+    public override bool CloseOverlay()
+    {
+        if (!IsEntryOpen) return false;
+        closeEnterItem();
+        return true;
+    }
+
     /// <summary>
     /// Saves the typed-in item under the heading of the selected category (brought back, or made, as needed),
     /// directly below that heading's rows, and stores it through the backend client. An empty name is refused.

@@ -1,8 +1,13 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Input;
+using Avalonia.LogicalTree;
 using Avalonia.Threading;
 using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Recipe;
+using Ovenly.Runtime;
 using Ovenly.Shell;
 using Ovenly.Tests.Shell;
 
@@ -104,6 +109,40 @@ internal sealed class RecipePageWorld : IDisposable
             .OrderBy(b => ((Panel)b.Parent!).Children.IndexOf(b))
             .Select(b => (Page._ingredientHeadings.Contains(b) ? "# " : "") + b.Text)
             .ToArray();
+
+    /// <summary>Brings <paramref name="target"/> into view, then presses and releases the mouse on its centre.</summary>
+    public void Tap(Control target)
+    {
+        target.BringIntoView();
+        Window.UpdateLayout();
+        Dispatcher.UIThread.RunJobs();
+        var centre = target.TranslatePoint(new Point(target.Bounds.Width / 2, target.Bounds.Height / 2), Window)
+            ?? throw new InvalidOperationException("The target is not on screen.");
+        Window.MouseDown(centre, MouseButton.Left);
+        Window.MouseUp(centre, MouseButton.Left);
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    /// <summary>The button of the shell's screen (the tab bar, the menu, the home tiles) that names operation <paramref name="action"/>.</summary>
+    public Button ShellButton(string action, Control? within = null) =>
+        (within ?? World.Shell).GetLogicalDescendants().OfType<Button>().First(b => buttontext.GetAction(b) == action);
+
+    /// <summary>One press of the back key: Escape, or the mouse back button; released at once.</summary>
+    public void PressBack(BackSource source = BackSource.Escape)
+    {
+        if (source == BackSource.Escape)
+        {
+            Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
+            Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
+        }
+        else
+        {
+            var middle = new Point(Window.Width / 2, Window.Height / 2);
+            Window.MouseDown(middle, MouseButton.XButton1);
+            Window.MouseUp(middle, MouseButton.XButton1);
+        }
+        Dispatcher.UIThread.RunJobs();
+    }
 
     public void Dispose() => _world.Dispose();
 }

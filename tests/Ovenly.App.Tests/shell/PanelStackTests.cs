@@ -159,7 +159,7 @@ public class PanelStackTests
     }
 
     [AvaloniaFact]
-    public void Holding_the_back_key_steps_back_once_per_frame()
+    public void Holding_the_back_key_steps_back_once_not_once_per_frame()
     {
         using var t = TestWorld.Create().PastSplash();
         t.Manager.addSearch();
@@ -167,35 +167,41 @@ public class PanelStackTests
         t.Manager.addRecipeDetails();
         t.Manager.addPrivacy();
         t.World.Input.BackDown(Ovenly.Runtime.BackSource.Escape);
-        t.Step(2);
-        Assert.Equal("0 1 4", string.Join(' ', t.Stack));
+        t.Step(6);
+        Assert.Equal("0 1 4 6", string.Join(' ', t.Stack));
         t.World.Input.BackUp(Ovenly.Runtime.BackSource.Escape);
         t.Step(3);
-        Assert.Equal("0 1 4", string.Join(' ', t.Stack));
+        Assert.Equal("0 1 4 6", string.Join(' ', t.Stack));
     }
 
     [AvaloniaFact]
-    public void Escape_under_an_alert_leaves_the_panels_and_Enter_answers_the_alert()
+    public void Escape_on_an_alert_dismisses_it_leaving_the_panels_and_Enter_answers_the_next()
     {
         using var t = TestWorld.Create().PastSplash();
         t.Manager.addSearch();
         t.Manager.addRecipes();
-        var closed = false;
-        t.World.Dialogs.Alert("Message", "Only crossed out items will be deleted.", "OK", () => closed = true);
+        t.Step(2);
+        while (t.World.Overlay.IsShowing) t.World.Overlay.Press(0);
+        var closed = 0;
+        t.World.Dialogs.Alert("Message", "Only crossed out items will be deleted.", "OK", () => closed++);
         Avalonia.Threading.Dispatcher.UIThread.RunJobs();
 
         t.Window.KeyPress(Avalonia.Input.Key.Escape, Avalonia.Input.RawInputModifiers.None, Avalonia.Input.PhysicalKey.Escape, null);
         t.Step(2);
         t.Window.KeyRelease(Avalonia.Input.Key.Escape, Avalonia.Input.RawInputModifiers.None, Avalonia.Input.PhysicalKey.Escape, null);
+        t.Step(2);
         Assert.Equal("0 1 4", string.Join(' ', t.Stack));
-        Assert.True(t.World.Overlay.IsShowing);
+        Assert.Equal(1, closed);
+        Assert.NotEqual("Message", t.World.Overlay.CurrentTitle);
 
+        t.World.Dialogs.Alert("Message", "Only crossed out items will be deleted.", "OK", () => closed++);
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
         Assert.Equal("OK", ((t.Window.FocusManager?.GetFocusedElement() as Avalonia.Controls.Button)?.Content as Avalonia.Controls.TextBlock)?.Text);
         t.Window.KeyPress(Avalonia.Input.Key.Enter, Avalonia.Input.RawInputModifiers.None, Avalonia.Input.PhysicalKey.Enter, null);
         t.Window.KeyRelease(Avalonia.Input.Key.Enter, Avalonia.Input.RawInputModifiers.None, Avalonia.Input.PhysicalKey.Enter, null);
         Avalonia.Threading.Dispatcher.UIThread.RunJobs();
         t.Step();
-        Assert.False(t.World.Overlay.IsShowing);
-        Assert.True(closed);
+        Assert.Equal(2, closed);
+        Assert.Equal("0 1 4", string.Join(' ', t.Stack));
     }
 }
