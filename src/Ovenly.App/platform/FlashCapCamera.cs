@@ -33,7 +33,23 @@ public sealed class FlashCapCamera : ICamera
     {
         var descriptors = _descriptors.Value;
         var descriptor = descriptors.FirstOrDefault(d => d.Name == deviceName) ?? descriptors.FirstOrDefault();
-        return new Feed(descriptor, requestedWidth, requestedHeight, requestedFps);
+        var mode = descriptor is null ? null : Choose(descriptor.Characteristics, requestedWidth, requestedHeight, requestedFps);
+        return new Feed(descriptor is null || mode is null ? null : onFrame => OpenDevice(descriptor, mode, onFrame));
+    }
+
+    private static async Task<IStartedDevice> OpenDevice(CaptureDeviceDescriptor descriptor, VideoCharacteristics mode, Action<byte[]> onFrame)
+    {
+        var device = await descriptor.OpenAsync(mode, scope => onFrame(scope.Buffer.CopyImage())).ConfigureAwait(false);
+        try
+        {
+            await device.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await device.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return new StartedDevice(device, descriptor.Name);
     }
 
     private static IReadOnlyList<CaptureDeviceDescriptor> Enumerate()
@@ -57,93 +73,129 @@ public sealed class FlashCapCamera : ICamera
             .ThenBy(c => Math.Abs((double)c.FramesPerSecond.Numerator / Math.Max(1, c.FramesPerSecond.Denominator) - fps))
             .FirstOrDefault();
 
-    private sealed class Feed(CaptureDeviceDescriptor? descriptor, int width, int height, int fps) : ICameraFeed
+    /// <summary>A device that was opened and started, until it is stopped and released.</summary>
+    internal interface IStartedDevice
+    {
+        string Name { get; }
+
+        /// <summary>Stops the device and releases it.</summary>
+        Task StopAsync();
+    }
+
+    private sealed class StartedDevice(CaptureDevice device, string name) : IStartedDevice
+    {
+        public string Name => name;
+
+        public async Task StopAsync()
+        {
+            await device.StopAsync().ConfigureAwait(false);
+            await device.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// One feed over a device that opens on its own thread. Whether the device is wanted, whether an opening is
+    /// under way and which device runs are one state, changed only under the lock: an opening that completes
+    /// after a Stop finds the device unwanted and stops it; a Play while an opening is under way waits for that
+    /// opening instead of starting a second one. So Play → Stop → Play never leaves a device running unstopped.
+    /// </summary>
+    internal sealed class Feed(Func<Action<byte[]>, Task<IStartedDevice>>? open) : ICameraFeed
     {
         private readonly object _gate = new();
-        private CaptureDevice? _device;
+        private IStartedDevice? _device;
         private ICameraFeed.Frame? _frame;
         private long _sequence;
         private volatile bool _paused;
         private bool _opening;
+        private bool _wanted;
 
-        public bool IsPlaying => _frame is not null && _device is not null;
+        public bool IsPlaying { get { lock (_gate) return _frame is not null && _device is not null; } }
 
-        public int Width => _frame?.Width ?? 16;
+        public int Width => LatestFrame?.Width ?? 16;
 
-        public int Height => _frame?.Height ?? 16;
+        public int Height => LatestFrame?.Height ?? 16;
 
         public ICameraFeed.Frame? LatestFrame { get { lock (_gate) return _frame; } }
+
+        /// <summary>The device that runs now, if any.</summary>
+        internal IStartedDevice? Device { get { lock (_gate) return _device; } }
 
         public void Play()
         {
             _paused = false;
-            if (_device is not null || _opening || descriptor is null) return;
-            var mode = Choose(descriptor.Characteristics, width, height, fps);
-            if (mode is null) return;
-            _opening = true;
-            _ = OpenAsync(descriptor, mode);
+            if (open is null) return;
+            lock (_gate)
+            {
+                _wanted = true;
+                if (_device is not null || _opening) return;
+                _opening = true;
+            }
+            _ = OpenAsync(open);
         }
 
-        private async Task OpenAsync(CaptureDeviceDescriptor d, VideoCharacteristics mode)
+        private async Task OpenAsync(Func<Action<byte[]>, Task<IStartedDevice>> opener)
         {
+            IStartedDevice device;
             try
             {
-                var device = await d.OpenAsync(mode, OnFrame).ConfigureAwait(false);
-                await device.StartAsync().ConfigureAwait(false);
-                lock (_gate)
-                {
-                    if (!_opening) { _ = device.DisposeAsync(); return; }
-                    _device = device;
-                }
+                device = await opener(OnFrame).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                Runtime.Log.Warn("camera", $"camera '{d.Name}' could not be opened: {e.Message}");
+                lock (_gate) _opening = false;
+                Runtime.Log.Warn("camera", $"camera could not be opened: {e.Message}");
+                return;
             }
-            finally
+            bool keep;
+            lock (_gate)
             {
                 _opening = false;
+                keep = _wanted && _device is null;
+                if (keep) _device = device;
             }
+            if (!keep)
+                await StopAsync(device).ConfigureAwait(false);
         }
 
-        private void OnFrame(PixelBufferScope scope)
+        private void OnFrame(byte[] bytes)
         {
             if (_paused) return;
-            var bytes = scope.Buffer.CopyImage();
             using var decoded = SKBitmap.Decode(bytes);
             if (decoded is null) return;
             using var bgra = decoded.Copy(SKColorType.Bgra8888);
             if (bgra is null) return;
             var frame = new ICameraFeed.Frame(bgra.Width, bgra.Height, bgra.Bytes, Interlocked.Increment(ref _sequence));
-            lock (_gate) _frame = frame;
+            lock (_gate)
+            {
+                if (_wanted) _frame = frame;
+            }
         }
 
         public void Pause() => _paused = true;
 
         public void Stop()
         {
-            CaptureDevice? device;
+            IStartedDevice? device;
             lock (_gate)
             {
+                _wanted = false;
                 device = _device;
                 _device = null;
-                _opening = false;
                 _frame = null;
             }
             if (device is not null)
                 _ = StopAsync(device);
         }
 
-        private static async Task StopAsync(CaptureDevice device)
+        private static async Task StopAsync(IStartedDevice device)
         {
             try
             {
                 await device.StopAsync().ConfigureAwait(false);
-                await device.DisposeAsync().ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                Runtime.Log.Warn("camera", $"camera could not be stopped cleanly: {e.Message}");
+                Runtime.Log.Warn("camera", $"camera '{device.Name}' could not be stopped cleanly: {e.Message}");
             }
         }
 
