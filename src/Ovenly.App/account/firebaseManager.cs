@@ -26,6 +26,12 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
     /// <summary>Preference key set once the first account was created on this device.</summary>
     public const string JustSignedUpKey = "justsignedup";
 
+    /// <summary>The title of the message shown once an account was deleted.</summary>
+    public const string DeletedTitle = "Account Deleted";
+
+    /// <summary>The message shown once an account was deleted.</summary>
+    public const string DeletedMessage = "Your ovenly Gluten Free account has been deleted.";
+
     /// <summary>The title of every identity error alert.</summary>
     public const string SignInErrorTitle = "SIGN IN ERROR";
 
@@ -181,11 +187,16 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
         if (auth is null)
         {
             LogTaskCompletion(IdentityResult.Failure("NO_CLIENT"), "User Creation");
+            ForgetCredentials();
             return;
         }
         var result = await auth.CreateUserWithEmailAndPasswordAsync(e, p, ct).OwnedBy(ct);
         if (!LogTaskCompletion(result, "User Creation"))
+        {
+            // No account was made: the credentials kept for it have nothing to sign in to.
+            ForgetCredentials();
             return;
+        }
         if (!_preferences.HasKey(JustSignedUpKey))
         {
             _backend.justsignedup = true;
@@ -255,6 +266,9 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
                 }
                 break;
             case "Delete user":
+                // The account is gone, so are the credentials kept for it (an unverified one still has them).
+                ForgetCredentials();
+                _dialogs.Alert(DeletedTitle, DeletedMessage, "Ok");
                 _store.DeleteUser();
                 var id = currentid;
                 _ = _backend.StartTask(c => _backend.DeleteUser(id, true, c), nameof(dwDatabseManager.DeleteUser));
@@ -411,6 +425,13 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
         _preferences.SetString(EmailKey, e);
         _preferences.Save();
         _secureStore.Set(SecretKey, p);
+    }
+
+    private void ForgetCredentials()
+    {
+        _preferences.DeleteKey(EmailKey);
+        _preferences.Save();
+        _secureStore.Remove(SecretKey);
     }
 
     private void SetButtons(bool value)

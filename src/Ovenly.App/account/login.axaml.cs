@@ -188,8 +188,25 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
             _account?.ForgotPassword(email, _signInBTNs[1]);
     }
 
-    /// <summary>The account-deletion button: re-authenticates, then deletes the account.</summary>
-    public void DeleteAccounts() => _account?.ReauthenticateAsync(true);
+    /// <summary>The title of the question asked before an account is deleted.</summary>
+    public const string DeleteConfirmTitle = "Delete Account";
+
+    /// <summary>The question asked before an account is deleted.</summary>
+    public const string DeleteConfirmMessage =
+        "Delete your ovenly Gluten Free account?\nYour account and your details on our server are removed for good, and the app starts afresh.";
+
+    /// <summary>
+    /// The account-deletion entries (the verification panel's button and the menu's "Delete account"): asks
+    /// first, then re-authenticates and deletes the account; "Cancel" leaves everything as it was.
+    /// </summary>
+    public void DeleteAccounts()
+    {
+        if (_account is not { } account || _dialogs is not { } dialogs) return;
+        dialogs.Confirm(DeleteConfirmTitle, DeleteConfirmMessage, "Delete", "Cancel", yes =>
+        {
+            if (yes) account.ReauthenticateAsync(true);
+        });
+    }
 
     /// <summary>Shows the sign-in panel, closing the verification panel when it shows.</summary>
     public void SignIn()

@@ -77,7 +77,10 @@ public sealed partial class dwDatabseManager
 
     /// <summary>
     /// Asks the backend to stamp the verification of <paramref name="userid"/>; the stamp it answers is handed
-    /// to the local store, and the verification-state check runs again. <paramref name="php"/> is the script path.
+    /// to the local store (which then lets the kept credentials go), and the verification-state check runs
+    /// again. Only a stamp is an answer: twelve digits, not "000000000000". Anything else (an error page, a
+    /// message, an empty body) is a failed answer, logged, and changes nothing, so the credentials stay for
+    /// the next try. <paramref name="php"/> is the script path.
     /// </summary>
     public async Task UpdateUserVerfied(string userid, string php = "/updateUserVerified.php", CancellationToken ct = default)
     {
@@ -85,11 +88,18 @@ public sealed partial class dwDatabseManager
         if (answer.IsTransportError)
             return;
         var stamp = answer.Trimmed;
-        if (stamp.Length == 0)
+        if (!IsStamp(stamp))
+        {
+            Log.Warn("backend", $"{php}: the answer is not a verification stamp ({stamp.Length} characters)");
             return;
+        }
         _ = this.StartTask(GetCurrentDate, nameof(GetCurrentDate));
         Hooks.Store.UpdateVerifiedDate(stamp);
     }
+
+    /// <summary>A verification stamp: exactly twelve ASCII digits, other than the stamp that stands for none.</summary>
+    public static bool IsStamp(string text) =>
+        text.Length == 12 && text.All(char.IsAsciiDigit) && text != NoStamp;
 
     /// <summary>
     /// The verification-state check: while the backend's stamp for the local user is still "000000000000",

@@ -89,7 +89,17 @@ public sealed class DialogOverlay : Border, IDialogs
 
     /// <inheritdoc />
     public void Alert(string title, string message, string button, Action? closed = null) =>
-        Enqueue(new Request(title, message, [button], _ => closed?.Invoke(), 0));
+        Enqueue(new Request(title, message, [button], _ => closed?.Invoke(), 0) { IsAlert = true });
+
+    /// <summary>
+    /// The alerts on screen or waiting, oldest first, as (title, message, button): what a restart of the app
+    /// shows again in its new overlay, so a message given just before the restart is not lost with the old one.
+    /// </summary>
+    public IReadOnlyList<(string Title, string Message, string Button)> OpenAlerts() =>
+        (_current is null ? _queue : _queue.Prepend(_current))
+            .Where(r => r.IsAlert)
+            .Select(r => (r.Title, r.Message, r.Buttons[0]))
+            .ToList();
 
     /// <inheritdoc />
     public void Confirm(string title, string message, string yes, string no, Action<bool> answered) =>
@@ -208,5 +218,8 @@ public sealed class DialogOverlay : Border, IDialogs
         return button;
     }
 
-    private sealed record Request(string Title, string Message, string[] Buttons, Action<int> Answer, int Cancel);
+    private sealed record Request(string Title, string Message, string[] Buttons, Action<int> Answer, int Cancel)
+    {
+        public bool IsAlert { get; init; }
+    }
 }

@@ -164,7 +164,10 @@ public sealed class AppWorld : IDisposable
     {
         var old = Current ?? throw new InvalidOperationException("No app world is running.");
         var host = old.Root.Parent as ContentControl;
+        var alerts = old.Overlay.OpenAlerts();
         var world = Create(old.Options);
+        foreach (var (title, message, button) in alerts)
+            world.Overlay.Alert(title, message, button);
         if (host is not null) host.Content = world.Root;
         Restarted?.Invoke(world);
         return world;
@@ -224,6 +227,7 @@ public sealed class AppWorld : IDisposable
         Survey.ZIndex = int.MaxValue;
         Shell.Panels.Children.Add(Survey);
         Shell.SurveyRequested += () => Survey.ShowHide(true);
+        Shell.DeleteAccountRequested += () => Login.DeleteAccounts();
         Shell.Login.Children.Add(Login);
 
         Splash = new spash { _login = Login.Overlay };

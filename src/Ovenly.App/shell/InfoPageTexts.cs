@@ -22,7 +22,7 @@ public static class InfoPageTexts
             "Every recipe in the book is written without gluten-containing ingredients, but products change. Always read the labels of what you buy, and check that oats, stock, baking powder and sauces are marked gluten free.",
             "If you cook for someone with coeliac disease or an allergy, keep their food apart from flour dust, shared toasters and shared butter. The app can't see your kitchen, so the final check is yours."),
         new("Your account",
-            "Keep your password to yourself. You can delete your account at any time from the app; your records on our server go with it, and the app starts afresh."),
+            "Keep your password to yourself. You can delete your account at any time from the app (More, then \"Delete account\"); your records on our server go with it, and the app starts afresh."),
         new("Changes",
             "We improve the app from time to time. When these terms change in a way that matters, the app will tell you before you carry on."),
     ]);

@@ -30,6 +30,7 @@ public partial class ShellView : UserControl
         MenuSurvey.Click += (_, _) => SurveyRequested?.Invoke();
         MenuScan.Click += (_, _) => ScanRequested?.Invoke();
         MenuQr.Click += (_, _) => QrRequested?.Invoke();
+        MenuDeleteAccount.Click += (_, _) => DeleteAccountRequested?.Invoke();
         MenuBackdrop.PointerPressed += (_, _) => ShowMenu(false);
         foreach (var item in MenuLayer.GetLogicalDescendants().OfType<Button>())
             item.Click += (_, _) => ShowMenu(false);
@@ -52,6 +53,9 @@ public partial class ShellView : UserControl
 
     /// <summary>Raised when the menu's "Scan a recipe code" entry is tapped.</summary>
     public event Action? QrRequested;
+
+    /// <summary>Raised when the menu's "Delete account" entry is tapped.</summary>
+    public event Action? DeleteAccountRequested;
 
     /// <summary>Where the scan screen is placed, over the panels and the tab bar.</summary>
     public Panel Scan => ScanLayer;

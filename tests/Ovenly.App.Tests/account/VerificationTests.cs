@@ -1,3 +1,6 @@
+using Avalonia;
+using Avalonia.Headless;
+using Avalonia.Input;
 using System.Text;
 using System.Text.Json;
 using Avalonia.Headless.XUnit;
@@ -131,6 +134,7 @@ public sealed class VerificationTests
 
         // Delete: the stored credentials are gone, the live session proves the sign-in; the app restarts.
         world.Login.DeleteAccounts();
+        world.Dialogs.Answer(true);
         world.RunUntil(() => world.Restarts == 1, "the restart after the deletion");
         Assert.Null(world.Identity.CurrentUser);
         Assert.Equal(0, world.Store.GetNumberUsers());
@@ -171,5 +175,69 @@ public sealed class VerificationTests
         Assert.True(early.firebaseInitialized);
         Assert.Empty(world.Alerts("Session Expired"));
         early.Destroy();
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Deleting_an_unverified_account_from_the_verification_panel_asks_first_and_leaves_no_password_or_address(bool delete)
+    {
+        await using var world = await AccountWorld.StartAsync();
+        SignUp(world);
+        world.Backend.justsignedup = false; // the app lost focus once since the sign-up
+        world.Login.ShowVerify(Email);
+        world.Settle();
+        Assert.True(world.Login.VerifyShown);
+
+        TapDelete(world);
+
+        var asked = Assert.Single(world.Dialogs.All, d => d.Kind == "confirm");
+        Assert.Equal((login.DeleteConfirmTitle, login.DeleteConfirmMessage), (asked.Title, asked.Message));
+        Assert.Equal(1, world.Store.GetNumberUsers());
+        world.Dialogs.Answer(delete);
+        world.Settle();
+        if (!delete)
+        {
+            Assert.Equal(0, world.Restarts);
+            Assert.Equal(1, world.Store.GetNumberUsers());
+            Assert.Equal(Password, world.Secure.Get(firebaseManager.SecretKey));
+            Assert.Equal(Email, world.Preferences.GetString(firebaseManager.EmailKey));
+            Assert.Empty(world.Alerts(firebaseManager.DeletedTitle));
+            return;
+        }
+        world.RunUntil(() => world.Restarts == 1, "the restart after the deletion");
+        Assert.Equal(0, world.Store.GetNumberUsers());
+        Assert.Equal([firebaseManager.DeletedMessage], world.Alerts(firebaseManager.DeletedTitle));
+        Assert.Null(world.Secure.Get(firebaseManager.SecretKey));
+        Assert.False(world.Preferences.HasKey(firebaseManager.EmailKey));
+        Assert.DoesNotContain(Email, File.ReadAllText(world.Preferences.FilePath));
+    }
+
+    [AvaloniaFact]
+    public async Task A_sign_up_the_service_refuses_leaves_no_password_or_address_behind()
+    {
+        await using var world = await AccountWorld.StartAsync();
+        await world.CreateAccountElsewhereAsync(Email, "an0ther-Passw0rd");
+
+        world.Login.FillSignUp("Ada", "", Email, Password, Password);
+        world.Login.HandleSignUp();
+        world.RunUntil(() => world.Alerts(firebaseManager.SignInErrorTitle).Count > 0, "the sign-up error");
+        world.Settle();
+
+        Assert.Equal(["This email address is already in use."], world.Alerts(firebaseManager.SignInErrorTitle));
+        Assert.Equal(0, world.Store.GetNumberUsers());
+        Assert.Null(world.Secure.Get(firebaseManager.SecretKey));
+        Assert.False(world.Preferences.HasKey(firebaseManager.EmailKey));
+    }
+
+    private static void TapDelete(AccountWorld world)
+    {
+        world.Window.UpdateLayout();
+        var button = world.Login._deleteBTN;
+        var centre = button.TranslatePoint(new Point(button.Bounds.Width / 2, button.Bounds.Height / 2), world.Window)
+            ?? throw new InvalidOperationException("The delete button is not on screen.");
+        world.Window.MouseDown(centre, MouseButton.Left);
+        world.Window.MouseUp(centre, MouseButton.Left);
+        world.Loop.Step(0);
     }
 }

@@ -51,6 +51,32 @@ public sealed class UserRecordTests
     }
 
     [Theory]
+    [InlineData(" 202406011230\n", true)]
+    [InlineData("OK", false)]
+    [InlineData("<html><body>Service unavailable</body></html>", false)]
+    [InlineData("Error: no such user", false)]
+    [InlineData("20240601123", false)]
+    [InlineData("2024060112301", false)]
+    [InlineData("2024-06-01 12", false)]
+    [InlineData("000000000000", false)]
+    [InlineData("", false)]
+    public void Only_a_twelve_digit_stamp_marks_the_verification_anything_else_keeps_the_credentials(string answer, bool stamped)
+    {
+        using var world = new BackendWorld();
+        world.Handler
+            .On("/updateUserVerified.php", Reply.Body(answer))
+            .On("/getCurrentDate.php", Reply.Body("202406011230:202406011231"));
+
+        world.Run((db, ct) => db.UpdateUserVerfied("u1", "/updateUserVerified.php", ct));
+
+        // Storing the stamp is what lets the kept e-mail and password go; a failed answer must not.
+        Assert.Equal(stamped ? ["UpdateVerifiedDate 202406011230"] : [], world.Hooks.Calls);
+        Assert.Equal(stamped ? ["/updateUserVerified.php", "/getCurrentDate.php"] : ["/updateUserVerified.php"],
+            world.Handler.Requests.Select(r => r.Path));
+        Assert.Empty(world.Dialogs.Alerts);
+    }
+
+    [Theory]
     [InlineData("""{"userid":"u1","comment":"Great","recipes":3,"shoppinglist":"5","easeofuse":0,"layout":"1","price":0}""",
         "SetComment Great; PressedStar 0 2; PressedStar 1 4; PressedStar 3 0")]
     [InlineData("""{"comment":null}""", "SetComment ")]

@@ -96,10 +96,16 @@ public sealed class AccountJourneyTests
         Assert.Equal(dishwiseManager.CategoriesPanel, app.World.Manager.Top._whichpanel);
         Assert.False(app.World.Login.OverlayShown);
 
-        // Delete the account: the app restarts to the login overlay, and the account is gone at the service.
+        // Delete the account from the menu: asked first, then the app restarts to the login overlay, says the
+        // account was deleted, and the account is gone at the service.
         var before = app.World;
-        app.World.Login.DeleteAccounts();
+        app.Tap(AppSession.Find<Button>(app.World.Shell, "TabMore"));
+        app.Tap(AppSession.Find<Button>(app.World.Shell, "MenuDeleteAccount"));
+        Assert.Equal(login.DeleteConfirmTitle, app.World.Overlay.CurrentTitle);
+        Assert.Equal(["Cancel", "Delete"], app.World.Overlay.CurrentButtons);
+        app.World.Overlay.Press("Delete");
         await app.Until(() => !ReferenceEquals(app.World, before), "the restart");
+        await app.UntilAlert(firebaseManager.DeletedTitle);
         Assert.Same(app.World.Root, app.Window.Content);
         app.PastSplash();
         Assert.Equal(SplashDecision.Login, app.World.Splash.Decision);
