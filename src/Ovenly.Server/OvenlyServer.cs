@@ -8,7 +8,9 @@ using Ovenly.Server.Identity;
 using Ovenly.Server.Images;
 using Ovenly.Server.Push;
 using Ovenly.Server.Scan;
+using Ovenly.Server.Storage;
 using Ovenly.Server.Users;
+using Ovenly.Server.Wire;
 
 namespace Ovenly.Server;
 
@@ -35,15 +37,25 @@ public static class OvenlyServer
         });
         builder.Services.AddOptions<ServerOptions>().BindConfiguration("Ovenly");
         if (configure is not null)
+        {
+            var early = new ServerOptions();
+            configure(early);
+            if (early.LogSink is { } sink)
+                builder.Logging.AddProvider(sink);
+        }
+        if (configure is not null)
             builder.Services.PostConfigure(configure);
         builder.Services.AddServerServices();
+        builder.Services.AddClientRateLimits();
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
-        Directory.CreateDirectory(options.DataDir);
+        PrivateDataFolder.Create(options.DataDir);
         app.InitialiseServerServices();
+        app.UseMiddleware<CleanFailureMiddleware>();
         if (options.OnRequest is { } onRequest)
             app.Use((context, next) => { onRequest(context); return next(context); });
+        app.UseRateLimiter();
 
         var api = app.MapGroup(ApiBase);
         api.MapCatalogueApi();
@@ -53,6 +65,8 @@ public static class OvenlyServer
         app.MapIdentityApi();
         app.MapDeepLinkApi();
         app.MapPushApi();
+        // Every store exists by now (the routes above open theirs).
+        PrivateDataFolder.Restrict(options.DataDir);
         return app;
     }
 

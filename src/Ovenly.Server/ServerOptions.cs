@@ -14,7 +14,11 @@ public sealed class ServerOptions
     /// <summary>Generated recipes added to the book for scale tests ("--synthetic-recipes N"); 0 for none.</summary>
     public int SyntheticRecipes { get; set; }
 
-    /// <summary>Address the server is reached at from outside (used in links it hands out); empty = the request's own host.</summary>
+    /// <summary>
+    /// Address the server is reached at from outside ("https://ovenly.example"): the base of the links it
+    /// hands out, and the only website the short-link service shortens links to. Empty = the address the
+    /// connection reached (never the request's Host header, which any caller can set).
+    /// </summary>
     public string PublicBaseUrl { get; set; } = "";
 
     /// <summary>Optional SMTP relay for identity mails; empty = local mailbox page only.</summary>
@@ -43,11 +47,38 @@ public sealed class ServerOptions
     /// <summary>Sliding window over which failed sign-ins are counted.</summary>
     public TimeSpan IdentitySignInFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>Sign-ups accepted per client within <see cref="SignUpWindow"/>; 0 = no limit.</summary>
+    public int SignUpsPerClient { get; set; } = 20;
+
+    /// <summary>Fixed window over which sign-ups are counted.</summary>
+    public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Verification and reset mails sent per client within <see cref="CodeMailWindow"/>; 0 = no limit.</summary>
+    public int CodeMailsPerClient { get; set; } = 10;
+
+    /// <summary>Fixed window over which mailed codes are counted.</summary>
+    public TimeSpan CodeMailWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Short links made per client within <see cref="ShortLinkWindow"/>; 0 = no limit.</summary>
+    public int ShortLinksPerClient { get; set; } = 120;
+
+    /// <summary>Fixed window over which new short links are counted.</summary>
+    public TimeSpan ShortLinkWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Most short links kept; past it new long links are refused (links already made keep working).</summary>
+    public int MaxShortLinks { get; set; } = 100_000;
+
+    /// <summary>Longest long link accepted for shortening, in characters (the app's are about 300).</summary>
+    public int MaxLongLinkLength { get; set; } = 2048;
+
     /// <summary>
     /// Sees every request before it is handled (tests count what reached the server); null for none. Runs on
     /// the server's threads, so it must be thread-safe and quick.
     /// </summary>
     public Action<Microsoft.AspNetCore.Http.HttpContext>? OnRequest { get; set; }
+
+    /// <summary>A further sink for the server's log (tests read what was logged); null for none.</summary>
+    public ILoggerProvider? LogSink { get; set; }
 
     /// <summary>Clock of the identity stand-in (token and code expiry, rate-limit windows); tests move it by hand.</summary>
     public TimeProvider IdentityClock { get; set; } = TimeProvider.System;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 namespace Ovenly.Bench.Server;
 
@@ -10,11 +11,18 @@ public sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
 
-    private ServerProcess(Process process, Uri baseAddress)
+    private ServerProcess(Process process, Uri baseAddress, ConcurrentQueue<string> output)
     {
         _process = process;
         BaseAddress = baseAddress;
+        Output = output;
     }
+
+    /// <summary>The server's process id.</summary>
+    public int Id => _process.Id;
+
+    /// <summary>Every line the server wrote to its output and error streams, in arrival order.</summary>
+    public ConcurrentQueue<string> Output { get; }
 
     /// <summary>Where the server listens ("http://127.0.0.1:port/").</summary>
     public Uri BaseAddress { get; }
@@ -68,19 +76,27 @@ public sealed class ServerProcess : IAsyncDisposable
         const string marker = "Now listening on: ";
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var process = new Process { StartInfo = info };
+        var output = new ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data?.IndexOf(marker, StringComparison.Ordinal) is >= 0 and var at)
+            if (e.Data is null)
+                return;
+            output.Enqueue(e.Data);
+            if (e.Data.IndexOf(marker, StringComparison.Ordinal) is >= 0 and var at)
                 listening.TrySetResult(e.Data[(at + marker.Length)..].Trim());
         };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                output.Enqueue(e.Data);
+        };
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
             var address = await listening.Task.WaitAsync(wait);
-            return new ServerProcess(process, new Uri(address.TrimEnd('/') + "/"));
+            return new ServerProcess(process, new Uri(address.TrimEnd('/') + "/"), output);
         }
         catch
         {

@@ -34,7 +34,7 @@ public static class InfoPageTexts
         new("On our server",
             "To run your account we store your e-mail address, your name if you give it, and whether your address has been confirmed. Your password is never stored in readable form."),
         new("Scanning a page",
-            "When you photograph a picture in the book, the photo is sent to our server only to find the matching recipe, and it is deleted again once the match is made. We don't look at it and we don't keep it."),
+            "When you photograph a picture in the book, the photo is sent to our server only to find the matching recipe, and it is deleted again once the match is made: at once when you confirm the result, and otherwise 10 minutes after you took it. We don't look at it and we don't keep it."),
         new("What we don't do",
             "We don't sell your details, we don't show advertising, and we don't follow you around other apps or websites. Usage counts stay on this device."),
         new("Questions",

@@ -23,8 +23,9 @@ public static class CatalogueApi
 
         scripts.MapPost("/getItemsCategories.php", async (HttpContext http, CatalogueStore store) =>
         {
-            if (await FormInput.ReadAsync(http) is not { } form)
-                return WireAnswers.TooLarge();
+            var form = await FormInput.ReadAsync(http);
+            if (form.Refusal is { } refusal)
+                return refusal;
             var items = form.GetAll("items[]").Select(ParseInt).ToList();
             // Each id followed by one space, in the order asked: the app pairs them with its lines by position.
             return WireAnswers.Text(string.Concat(store.ShopCategoriesOfItems(items).Select(c => c.ToString(CultureInfo.InvariantCulture) + " ")));
@@ -39,19 +40,21 @@ public static class CatalogueApi
             RecipeList(http, store.RecipesOfCookingTime));
 
         scripts.MapPost("/getCookingTimes.php", async (HttpContext http, CatalogueStore store) =>
-            await FormInput.ReadAsync(http) is null ? WireAnswers.TooLarge() : WireAnswers.Record(store.CookingTimes()));
+            (await FormInput.ReadAsync(http)).Refusal ?? WireAnswers.Record(store.CookingTimes()));
 
         scripts.MapPost("/searchNameIngredient.php", async (HttpContext http, CatalogueStore store) =>
         {
-            if (await FormInput.ReadAsync(http) is not { } form)
-                return WireAnswers.TooLarge();
+            var form = await FormInput.ReadAsync(http);
+            if (form.Refusal is { } refusal)
+                return refusal;
             return WireAnswers.Record(store.Search(form.Get("ingredients") ?? ""));
         });
 
         scripts.MapPost("/recipeDetailsKivroPlural_beta.php", async (HttpContext http, CatalogueStore store, IOptions<ServerOptions> options) =>
         {
-            if (await FormInput.ReadAsync(http) is not { } form)
-                return WireAnswers.TooLarge();
+            var form = await FormInput.ReadAsync(http);
+            if (form.Refusal is { } refusal)
+                return refusal;
             if (form.Get("name") is not { } name)
                 return WireAnswers.BadInput();
             return WireAnswers.Record(store.DetailsByName(name, VideoAddress(http, options.Value)));
@@ -59,8 +62,9 @@ public static class CatalogueApi
 
         scripts.MapPost("/recipeDetailsKivroPluralID.php", async (HttpContext http, CatalogueStore store, IOptions<ServerOptions> options) =>
         {
-            if (await FormInput.ReadAsync(http) is not { } form)
-                return WireAnswers.TooLarge();
+            var form = await FormInput.ReadAsync(http);
+            if (form.Refusal is { } refusal)
+                return refusal;
             if (form.Get("recipeid") is null)
                 return WireAnswers.BadInput();
             // A deep link may carry anything: an id that is not a number simply matches no recipe.
@@ -71,8 +75,9 @@ public static class CatalogueApi
 
         scripts.MapPost("/updateIngredientAdded.php", async (HttpContext http, CatalogueStore store) =>
         {
-            if (await FormInput.ReadAsync(http) is not { } form)
-                return WireAnswers.TooLarge();
+            var form = await FormInput.ReadAsync(http);
+            if (form.Refusal is { } refusal)
+                return refusal;
             if (form.GetInt("id") is not { } id)
                 return WireAnswers.BadInput();
             return store.CountIngredientAdded(id) ? WireAnswers.Success() : WireAnswers.Failure();
@@ -83,8 +88,9 @@ public static class CatalogueApi
 
     private static async Task<IResult> RecipeList(HttpContext http, Func<int, recipeRows> list)
     {
-        if (await FormInput.ReadAsync(http) is not { } form)
-            return WireAnswers.TooLarge();
+        var form = await FormInput.ReadAsync(http);
+        if (form.Refusal is { } refusal)
+            return refusal;
         var id = form.GetInt("id") ?? IdFromList(form.Get("idlist"));
         return id is { } n ? WireAnswers.Record(list(n)) : WireAnswers.BadInput();
     }

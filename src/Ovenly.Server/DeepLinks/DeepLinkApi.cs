@@ -1,8 +1,11 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using Ovenly.Server.Catalogue;
 using Ovenly.Server.Identity;
 using Ovenly.Server.Storage;
+using Ovenly.Server.Wire;
 
 namespace Ovenly.Server.DeepLinks;
 
@@ -15,6 +18,12 @@ public static class DeepLinkApi
     /// <summary>Path of the website under the server root.</summary>
     public const string WebsitePath = "/recipes/";
 
+    /// <summary>The shorten endpoint.</summary>
+    public const string ShortLinksPath = "/v1/shortLinks";
+
+    /// <summary>Largest shorten request read, in bytes (the app's are under 1 kB).</summary>
+    public const int MaxRequestBytes = 16 * 1024;
+
     /// <summary>Name of the website's recipe page.</summary>
     public const string RecipePageName = "ovenly_gf";
 
@@ -22,26 +31,19 @@ public static class DeepLinkApi
     public static WebApplication MapDeepLinkApi(this WebApplication routes)
     {
         var options = routes.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
-        var store = new ShortLinkStore(new SqliteDatabase(Path.Combine(options.DataDir, ShortLinkStore.FileName)));
+        var store = new ShortLinkStore(new SqliteDatabase(Path.Combine(options.DataDir, ShortLinkStore.FileName)), options.MaxShortLinks);
         store.EnsureCreated();
 
-        routes.MapPost("/v1/shortLinks", async (HttpContext context) =>
+        routes.MapPost(ShortLinksPath, async (HttpContext context) =>
         {
-            JsonNode? body = null;
-            try
-            {
-                body = await JsonNode.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
-            }
-            catch (System.Text.Json.JsonException)
-            {
-            }
-            string? longLink = body is JsonObject o && o["longDynamicLink"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
-            var parts = LongLinkParts.Parse(longLink);
-            if (parts is null || !parts.TargetsWebsite(Origin(context, options) + WebsitePath))
-                return Results.Json(Error("INVALID_ARGUMENT", "Long link is missing or does not target this app's website."), statusCode: 400);
+            var longLink = await ReadLongLinkAsync(context);
+            var parts = longLink is null || longLink.Length > options.MaxLongLinkLength ? null : LongLinkParts.Parse(longLink);
+            if (parts is null || !parts.WithinLimits || !PublicAddress.Origins(context, options).Any(o => parts.TargetsWebsite(o + WebsitePath)))
+                return Results.Json(Error("INVALID_ARGUMENT", "Long link is missing, too long or does not target this app's website."), statusCode: 400);
 
-            string code = store.Add(longLink!);
-            string shortLink = Origin(context, options) + "/l/" + code;
+            if (store.Add(longLink!) is not { } code)
+                return Results.Json(Error("RESOURCE_EXHAUSTED", "No more short links can be made.", 429), statusCode: 429);
+            string shortLink = PublicAddress.Origin(context, options) + "/l/" + code;
             return Results.Json(new JsonObject
             {
                 ["shortLink"] = shortLink,
@@ -87,18 +89,50 @@ public static class DeepLinkApi
         return routes;
     }
 
-    // The hosted service's error shape.
-    private static JsonObject Error(string status, string message) => new()
+    /// <summary>
+    /// The "longDynamicLink" of a shorten request; null when the body is too large, not a JSON object, has a
+    /// repeated key, text that is not valid UTF-8 or UTF-16, or no such text field.
+    /// </summary>
+    private static async Task<string?> ReadLongLinkAsync(HttpContext context)
+    {
+        if (context.Request.ContentLength > MaxRequestBytes)
+            return null;
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = MaxRequestBytes;
+        try
+        {
+            using var body = new MemoryStream();
+            await context.Request.Body.CopyToAsync(body, context.RequestAborted);
+            using var doc = JsonDocument.Parse(body.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return null;
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            string? longLink = null;
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                if (!names.Add(property.Name))
+                    return null;
+                if (property.Name == "longDynamicLink")
+                    longLink = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() : null;
+            }
+            return longLink;
+        }
+        catch (Exception e) when (InputFault.Is(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The hosted service's error shape.</summary>
+    internal static JsonObject Error(string status, string message, int code = 400) => new()
     {
         ["error"] = new JsonObject
         {
-            ["code"] = 400,
+            ["code"] = code,
             ["message"] = status + " : " + message,
             ["status"] = status,
             ["errors"] = new JsonArray(new JsonObject { ["message"] = status, ["domain"] = "global", ["reason"] = "invalid" }),
         },
     };
 
-    private static string Origin(HttpContext context, ServerOptions options) =>
-        options.PublicBaseUrl.Length > 0 ? options.PublicBaseUrl.TrimEnd('/') : context.Request.Scheme + "://" + context.Request.Host;
 }

@@ -15,6 +15,19 @@ public sealed record LongLinkParts(string Link, string Title, string Description
         return new LongLinkParts(Get("link"), Get("st"), Get("sd"), Get("si"));
     }
 
+    /// <summary>Longest social title kept.</summary>
+    public const int MaxTitle = 200;
+
+    /// <summary>Longest social description kept.</summary>
+    public const int MaxDescription = 1000;
+
+    /// <summary>Longest target link or picture address kept.</summary>
+    public const int MaxAddress = 1024;
+
+    /// <summary>Whether every part is within its size limit.</summary>
+    public bool WithinLimits =>
+        Link.Length <= MaxAddress && Title.Length <= MaxTitle && Description.Length <= MaxDescription && Image.Length <= MaxAddress;
+
     /// <summary>
     /// Whether the target link is a recipe page of <paramref name="websiteBase"/> ("{base}ovenly_gf?id=N"), so the
     /// service shortens only links to this app's own website.

@@ -1,11 +1,13 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 using Ovenly.Server.Storage;
 
 namespace Ovenly.Server.DeepLinks;
 
-/// <summary>The short links made so far: a random code for each long link, kept in SQLite.</summary>
-public sealed class ShortLinkStore(SqliteDatabase database)
+/// <summary>
+/// The short links made so far: a random code for each long link, kept in SQLite, at most a set number of
+/// them (past it new links are refused; links already made keep working).
+/// </summary>
+public sealed class ShortLinkStore(SqliteDatabase database, int maxLinks = int.MaxValue)
 {
     /// <summary>File of the short-link database in the data folder.</summary>
     public const string FileName = "shortlinks.db";
@@ -17,10 +19,18 @@ public sealed class ShortLinkStore(SqliteDatabase database)
     public void EnsureCreated() => database.ExecuteScript(
         "CREATE TABLE IF NOT EXISTS shortlinks (code TEXT PRIMARY KEY, longlink TEXT NOT NULL, created TEXT NOT NULL);");
 
-    /// <summary>Stores <paramref name="longLink"/> under a fresh random code and returns the code.</summary>
-    public string Add(string longLink)
+    /// <summary>Stores <paramref name="longLink"/> under a fresh random code and returns the code; null when the store is full.</summary>
+    public string? Add(string longLink)
     {
         using var connection = database.Open();
+        // One write transaction: the count and the insert cannot interleave with another request's.
+        using var tx = connection.BeginTransaction(deferred: false);
+        using (var count = connection.CreateCommand())
+        {
+            count.CommandText = "SELECT COUNT(*) FROM shortlinks;";
+            if ((long)count.ExecuteScalar()! >= maxLinks)
+                return null;
+        }
         while (true)
         {
             // Codes are random, not counted, so one short link gives no way to walk the others.
@@ -31,7 +41,10 @@ public sealed class ShortLinkStore(SqliteDatabase database)
             insert.Parameters.AddWithValue("$link", longLink);
             insert.Parameters.AddWithValue("$created", DateTimeOffset.UtcNow.ToString("O"));
             if (insert.ExecuteNonQuery() == 1)
+            {
+                tx.Commit();
                 return code;
+            }
         }
     }
 

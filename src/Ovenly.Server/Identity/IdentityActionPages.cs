@@ -1,3 +1,5 @@
+using Ovenly.Server.Wire;
+
 namespace Ovenly.Server.Identity;
 
 /// <summary>
@@ -58,15 +60,15 @@ public sealed class IdentityActionPages(IdentityStandIn identity)
             await HtmlPage.WriteAsync(context, 400, "Unknown request", "<p>This form is not one the service shows.</p>");
             return;
         }
-        var form = await context.Request.ReadFormAsync(context.RequestAborted);
-        if (form["mode"].ToString() != "resetPassword")
+        var form = await FormInput.ReadAsync(context, IdentityRequest.MaxBodyBytes);
+        if (form.Refusal is not null || form.Get("mode") != "resetPassword")
         {
             await HtmlPage.WriteAsync(context, 400, "Unknown request", "<p>This form is not one the service shows.</p>");
             return;
         }
         try
         {
-            identity.ApplyResetCode(form["oobCode"].ToString(), form["newPassword"].ToString());
+            identity.ApplyResetCode(form.Get("oobCode"), form.Get("newPassword"));
             await HtmlPage.WriteAsync(context, 200, "Password changed", "<p>You can now sign in with your new password.</p>");
         }
         catch (IdentityException e) when (e.Code is IdentityErrorCodes.WeakPassword or IdentityErrorCodes.MissingPassword)

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
+using Ovenly.Server.Wire;
 
 namespace Ovenly.Server.Identity;
 
@@ -28,9 +29,9 @@ public static class IdentityApi
         var logger = routes.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ovenly.Server.Identity");
         var identity = new IdentityStandIn(options, logger);
         var actions = new IdentityActionPages(identity);
-        var mailbox = new MailboxPages(identity.Store);
+        var mailbox = new MailboxPages(identity.Store, options.IdentityClock);
 
-        routes.MapPost(ToolkitPath + "/{op}", (HttpContext context, string op) => AnswerAsync(context, options, async () =>
+        routes.MapPost(ToolkitPath + "/{op}", (HttpContext context, string op) => AnswerAsync(context, options, logger, async () =>
         {
             var request = await IdentityRequest.ReadAsync(context.Request, context.RequestAborted);
             return op switch
@@ -45,7 +46,7 @@ public static class IdentityApi
                 _ => throw new IdentityException("NOT_FOUND", "Unknown operation.", 404),
             };
         }));
-        routes.MapPost(TokenPath, (HttpContext context) => AnswerAsync(context, options, async () =>
+        routes.MapPost(TokenPath, (HttpContext context) => AnswerAsync(context, options, logger, async () =>
             identity.Refresh(await IdentityRequest.ReadAsync(context.Request, context.RequestAborted))));
 
         routes.MapGet(IdentityStandIn.ActionPath, actions.ShowAsync);
@@ -56,7 +57,7 @@ public static class IdentityApi
         return routes;
     }
 
-    private static async Task AnswerAsync(HttpContext context, ServerOptions options, Func<Task<JsonObject>> operation)
+    private static async Task AnswerAsync(HttpContext context, ServerOptions options, ILogger logger, Func<Task<JsonObject>> operation)
     {
         JsonObject answer;
         try
@@ -70,6 +71,12 @@ public static class IdentityApi
         {
             context.Response.StatusCode = e.Status;
             answer = ErrorBody(e);
+        }
+        catch (Exception e) when (InputFault.Is(e))
+        {
+            InputFault.Log(logger, context, e);
+            context.Response.StatusCode = 400;
+            answer = ErrorBody(new IdentityException(IdentityErrorCodes.InvalidArgument, "Invalid JSON payload received."));
         }
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
@@ -102,28 +109,20 @@ public static class IdentityApi
         return CryptographicOperations.FixedTimeEquals(given, expected);
     }
 
-    private static string ClientOf(HttpContext context)
+    /// <summary>
+    /// The caller's address for the per-client sign-in limit; null where callers are not told apart: every
+    /// program on this machine comes from loopback, so one of them must not lock out all the others.
+    /// </summary>
+    private static string? ClientOf(HttpContext context)
     {
         var address = context.Connection.RemoteIpAddress;
-        if (address is null)
-            return "unknown";
+        if (address is null || IPAddress.IsLoopback(address))
+            return null;
         return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
     }
 
-    /// <summary>
-    /// Base of the links in mails: the configured public address, else the address this connection reached.
-    /// Never the request's Host header, which a caller could set to send reset links to a host of its own.
-    /// </summary>
-    private static string LinkBase(HttpContext context, ServerOptions options)
-    {
-        if (!string.IsNullOrEmpty(options.PublicBaseUrl))
-            return options.PublicBaseUrl;
-        var local = context.Connection.LocalIpAddress ?? IPAddress.Loopback;
-        if (local.IsIPv4MappedToIPv6)
-            local = local.MapToIPv4();
-        var host = local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString();
-        return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}";
-    }
+    /// <summary>Base of the links in mails: the server's public address, never the request's Host header.</summary>
+    private static string LinkBase(HttpContext context, ServerOptions options) => PublicAddress.Origin(context, options);
 
     private static Task LoopbackOnly(HttpContext context, Func<HttpContext, Task> page)
     {

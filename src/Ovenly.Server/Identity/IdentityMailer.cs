@@ -20,7 +20,10 @@ public sealed class IdentityMailer(IdentityStore store, ServerOptions options, I
                $"Hello,\n\nFollow this link to verify your email address.\n\n{link}\n\nIf you didn't ask to verify this address, you can ignore this email.\n\nThanks,\n\nYour {AppName} team\n")
             : ($"Reset your password for {AppName}",
                $"Hello,\n\nFollow this link to reset your {AppName} password for your {to} account.\n\n{link}\n\nIf you didn't ask to reset your password, you can ignore this email.\n\nThanks,\n\nYour {AppName} team\n");
-        var mail = store.AddMail(to, subject, kind, link, text, now.ToUnixTimeMilliseconds());
+        // A mail is kept as long as the longest-lived code it could carry; after that it only takes room.
+        var keep = options.IdentityVerifyCodeLifetime > options.IdentityResetCodeLifetime
+            ? options.IdentityVerifyCodeLifetime : options.IdentityResetCodeLifetime;
+        var mail = store.AddMail(to, subject, kind, link, text, now.ToUnixTimeMilliseconds(), (now - keep).ToUnixTimeMilliseconds());
         if (!string.IsNullOrEmpty(options.SmtpHost))
             await RelayAsync(mail, ct);
         return mail;

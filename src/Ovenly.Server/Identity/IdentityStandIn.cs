@@ -62,29 +62,24 @@ public sealed class IdentityStandIn
         return answer;
     }
 
-    /// <summary>accounts:signInWithPassword — checks the password, counting failures per address and client.</summary>
-    public JsonObject SignInWithPassword(IdentityRequest request, string client)
+    /// <summary>
+    /// accounts:signInWithPassword — checks the password, counting failures per address and, where clients
+    /// are told apart, per client (<paramref name="client"/> null: not told apart).
+    /// </summary>
+    public JsonObject SignInWithPassword(IdentityRequest request, string? client)
     {
         var email = EmailAddressRules.Normalise(request.Text("email"));
         var password = request.Text("password");
         if (string.IsNullOrEmpty(password))
             throw new IdentityException(IdentityErrorCodes.MissingPassword);
         var now = Now;
-        _limiter.EnsureAllowed(email, client, now);
+        var attempt = _limiter.Begin(email, client, now);
 
-        var account = _store.FindByEmail(email);
-        if (account is null)
-        {
-            _limiter.RecordFailure(email, client, now);
-            throw new IdentityException(IdentityErrorCodes.EmailNotFound);
-        }
+        var account = _store.FindByEmail(email) ?? throw new IdentityException(IdentityErrorCodes.EmailNotFound);
         var check = _hasher.VerifyHashedPassword(account, account.PasswordHash, password);
         if (check == PasswordVerificationResult.Failed)
-        {
-            _limiter.RecordFailure(email, client, now);
             throw new IdentityException(IdentityErrorCodes.InvalidPassword);
-        }
-        _limiter.ClearAddress(email);
+        _limiter.Succeeded(attempt);
         _store.RecordLogin(account.LocalId, now.ToUnixTimeMilliseconds(),
             check == PasswordVerificationResult.SuccessRehashNeeded ? _hasher.HashPassword(account, password) : null);
 

@@ -130,14 +130,18 @@ public sealed class IdentityStore
 
     /// <summary>
     /// Replaces the password hash and raises the token generation, which ends every older session (their
-    /// refresh tokens then answer TOKEN_EXPIRED, as the hosted service does).
+    /// refresh tokens then answer TOKEN_EXPIRED, as the hosted service does), and ends every reset code still
+    /// outstanding for the account: a mailed link must not set the password again after it was changed.
     /// </summary>
     public void ChangePassword(string localId, string passwordHash)
     {
         using var db = Open();
+        using var tx = db.BeginTransaction();
         Execute(db, """
-            UPDATE accounts SET password_hash = $hash, token_generation = token_generation + 1 WHERE local_id = $id
-            """, ("$id", localId), ("$hash", passwordHash));
+            UPDATE accounts SET password_hash = $hash, token_generation = token_generation + 1 WHERE local_id = $id;
+            DELETE FROM oob_codes WHERE local_id = $id AND kind = $reset;
+            """, ("$id", localId), ("$hash", passwordHash), ("$reset", OobKinds.PasswordReset));
+        tx.Commit();
     }
 
     /// <summary>Removes the account with its refresh tokens and pending codes (its mails stay in the mailbox).</summary>
@@ -204,15 +208,31 @@ public sealed class IdentityStore
         return r.Read() ? new OobCodeUse(r.GetString(0), r.GetString(1), r.GetInt64(2)) : null;
     }
 
-    /// <summary>Puts a mail in the mailbox and returns it with its number.</summary>
-    public IdentityMail AddMail(string to, string subject, string kind, string link, string text, long now)
+    /// <summary>
+    /// Puts a mail in the mailbox and returns it with its number; mails sent at <paramref name="forgetBefore"/>
+    /// or earlier, whose codes have all expired, leave the mailbox on the way.
+    /// </summary>
+    public IdentityMail AddMail(string to, string subject, string kind, string link, string text, long now, long forgetBefore)
     {
         using var db = Open();
+        Execute(db, "DELETE FROM mails WHERE sent_at <= $old", ("$old", forgetBefore));
         using var cmd = Command(db, """
             INSERT INTO mails (recipient, subject, kind, link, body, sent_at) VALUES ($to, $s, $k, $l, $b, $now) RETURNING id
             """, ("$to", to), ("$s", subject), ("$k", kind), ("$l", link), ("$b", text), ("$now", now));
         var id = (long)cmd.ExecuteScalar()!;
         return new IdentityMail(id, to, subject, kind, link, text, now);
+    }
+
+    /// <summary>Digests of the out-of-band codes still usable at <paramref name="now"/> (not used, not expired).</summary>
+    public HashSet<string> UsableCodeDigests(long now)
+    {
+        using var db = Open();
+        using var cmd = Command(db, "SELECT code_hash FROM oob_codes WHERE expires_at > $now", ("$now", now));
+        using var r = cmd.ExecuteReader();
+        var digests = new HashSet<string>(StringComparer.Ordinal);
+        while (r.Read())
+            digests.Add(r.GetString(0));
+        return digests;
     }
 
     /// <summary>The mailbox, oldest first; only the mails to <paramref name="to"/> when given.</summary>
@@ -230,23 +250,46 @@ public sealed class IdentityStore
         return mails;
     }
 
-    /// <summary>Failed sign-ins of a subject (an address or a client) after <paramref name="since"/>.</summary>
-    public long CountFailures(string scope, string subject, long since)
+    /// <summary>
+    /// Counts one sign-in attempt against each subject (scope, subject, limit) unless one of them already has
+    /// <c>limit</c> attempts after <paramref name="since"/>: the check and the count are one write transaction,
+    /// so parallel attempts cannot all pass the check before any is counted. Returns the row ids of the counted
+    /// attempts, or the index of the first subject over its limit. Records from <paramref name="since"/> or
+    /// earlier are dropped on the way.
+    /// </summary>
+    public (long[]? Counted, int Refused) CountAttempt(IReadOnlyList<(string Scope, string Subject, int Limit)> subjects, long now, long since)
     {
         using var db = Open();
-        using var cmd = Command(db, "SELECT COUNT(*) FROM sign_in_failures WHERE scope = $s AND subject = $v AND at > $since",
-            ("$s", scope), ("$v", subject), ("$since", since));
-        return (long)cmd.ExecuteScalar()!;
+        using var tx = db.BeginTransaction(deferred: false);
+        Execute(db, "DELETE FROM sign_in_failures WHERE at <= $old", ("$old", since));
+        for (var i = 0; i < subjects.Count; i++)
+        {
+            var (scope, subject, limit) = subjects[i];
+            using var count = Command(db, "SELECT COUNT(*) FROM sign_in_failures WHERE scope = $s AND subject = $v AND at > $since",
+                ("$s", scope), ("$v", subject), ("$since", since));
+            if ((long)count.ExecuteScalar()! >= limit)
+            {
+                tx.Rollback();
+                return (null, i);
+            }
+        }
+        var ids = new long[subjects.Count];
+        for (var i = 0; i < subjects.Count; i++)
+        {
+            using var insert = Command(db, "INSERT INTO sign_in_failures (scope, subject, at) VALUES ($s, $v, $now) RETURNING rowid",
+                ("$s", subjects[i].Scope), ("$v", subjects[i].Subject), ("$now", now));
+            ids[i] = (long)insert.ExecuteScalar()!;
+        }
+        tx.Commit();
+        return (ids, -1);
     }
 
-    /// <summary>Records one failed sign-in and drops records from <paramref name="forgetBefore"/> or earlier.</summary>
-    public void AddFailure(string scope, string subject, long now, long forgetBefore)
+    /// <summary>Takes back counted attempts (they turned out to be right passwords).</summary>
+    public void UncountAttempts(IEnumerable<long> rowIds)
     {
         using var db = Open();
-        Execute(db, """
-            DELETE FROM sign_in_failures WHERE at <= $old;
-            INSERT INTO sign_in_failures (scope, subject, at) VALUES ($s, $v, $now);
-            """, ("$s", scope), ("$v", subject), ("$now", now), ("$old", forgetBefore));
+        foreach (var id in rowIds)
+            Execute(db, "DELETE FROM sign_in_failures WHERE rowid = $id", ("$id", id));
     }
 
     /// <summary>Forgets the failed sign-ins of a subject.</summary>

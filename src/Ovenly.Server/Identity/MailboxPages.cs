@@ -7,14 +7,18 @@ namespace Ovenly.Server.Identity;
 /// <summary>
 /// The local mailbox: every mail the stand-in sent, as an HTML page with its links and as JSON for tests
 /// (<c>{"mails":[{"id","to","subject","kind","link","text","sentAt"}]}</c>, oldest first, "?to=" filters by
-/// recipient). Loopback clients only: the mails carry live codes.
+/// recipient). Loopback clients only: the mails carry live codes. A mail's link (and the link in its text) is
+/// shown only while its code can still be used; a used or expired code shows as <see cref="SpentLink"/>.
 /// </summary>
-public sealed class MailboxPages(IdentityStore store)
+public sealed class MailboxPages(IdentityStore store, TimeProvider clock)
 {
+    /// <summary>What stands in the place of a link whose code was used or has expired.</summary>
+    public const string SpentLink = "(link used or expired)";
+
     /// <summary>GET /dev/mailbox.</summary>
     public Task ShowAsync(HttpContext context)
     {
-        var mails = store.ListMails(To(context));
+        var mails = Shown(store.ListMails(To(context)));
         var body = new StringBuilder();
         if (mails.Count == 0)
             body.Append("<p>No mail yet.</p>");
@@ -37,7 +41,7 @@ public sealed class MailboxPages(IdentityStore store)
     public Task ShowJsonAsync(HttpContext context)
     {
         var list = new JsonArray();
-        foreach (var m in store.ListMails(To(context)))
+        foreach (var m in Shown(store.ListMails(To(context))))
         {
             list.Add(new JsonObject
             {
@@ -53,6 +57,24 @@ public sealed class MailboxPages(IdentityStore store)
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
         return context.Response.WriteAsync(new JsonObject { ["mails"] = list }.ToJsonString());
+    }
+
+    private List<IdentityMail> Shown(IReadOnlyList<IdentityMail> mails)
+    {
+        var usable = store.UsableCodeDigests(clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return mails.Select(m => CodeOf(m.Link) is { } code && usable.Contains(IdentityTokens.Digest(code))
+            ? m
+            : m with { Link = SpentLink, Text = m.Link.Length > 0 ? m.Text.Replace(m.Link, SpentLink, StringComparison.Ordinal) : m.Text })
+            .ToList();
+    }
+
+    private static string? CodeOf(string link)
+    {
+        var query = link.IndexOf('?', StringComparison.Ordinal);
+        if (query < 0)
+            return null;
+        var code = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(link[query..])["oobCode"].ToString();
+        return code.Length > 0 ? code : null;
     }
 
     private static string? To(HttpContext context)

@@ -34,19 +34,22 @@ public static class ScanApi
             }
             return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures, recipeNames));
         });
+        services.AddSingleton<ScanPhotoExpiry>();
+        services.AddHostedService(sp => sp.GetRequiredService<ScanPhotoExpiry>());
         return services;
     }
 
     /// <summary>Maps the scan scripts under the API group.</summary>
     public static RouteGroupBuilder MapScanApi(this RouteGroupBuilder routes)
     {
-        routes.MapPost("/uploadjpg.php", (HttpContext http, ScanService scan) => UploadAsync(http, scan, keepSource: false));
-        routes.MapPost("/uploadjpg_source.php", (HttpContext http, ScanService scan) => UploadAsync(http, scan, keepSource: true));
-        routes.MapPost("/compare_a_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Average, "compare_a_wip"));
-        routes.MapPost("/compare_p_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Perceptual, "compare_p_wip"));
-        routes.MapPost("/compare_d_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Difference, "compare_d_wip"));
-        routes.MapPost("/error.php", (HttpContext http, ScanService scan) => DiagnoseAsync(http, scan));
-        routes.MapPost("/removescannedimage.php", (HttpContext http, ScanService scan) => RemoveAsync(http, scan));
+        var scripts = routes.MapGroup("").AddEndpointFilter<Wire.CleanFailureFilter>();
+        scripts.MapPost("/uploadjpg.php", (HttpContext http, ScanService scan) => UploadAsync(http, scan, keepSource: false));
+        scripts.MapPost("/uploadjpg_source.php", (HttpContext http, ScanService scan) => UploadAsync(http, scan, keepSource: true));
+        scripts.MapPost("/compare_a_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Average, "compare_a_wip"));
+        scripts.MapPost("/compare_p_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Perceptual, "compare_p_wip"));
+        scripts.MapPost("/compare_d_wip.php", (HttpContext http, ScanService scan) => CompareAsync(http, scan, HashKind.Difference, "compare_d_wip"));
+        scripts.MapPost("/error.php", (HttpContext http, ScanService scan) => DiagnoseAsync(http, scan));
+        scripts.MapPost("/removescannedimage.php", (HttpContext http, ScanService scan) => RemoveAsync(http, scan));
 
         // Build the index once the server runs, so the first scan does not wait for it; a failure only
         // leaves the build to the first comparison.

@@ -26,4 +26,13 @@ public sealed class ScanOptions
 
     /// <summary>Largest number of "thumbnails[]" entries accepted in one refine request.</summary>
     public int MaxThumbnails { get; set; } = 20000;
+
+    /// <summary>
+    /// How long an uploaded photo (and the copy the testing upload keeps) stays when nobody confirms its match;
+    /// a confirmed photo is removed at once. The app's privacy page states this time: keep the two in step.
+    /// </summary>
+    public TimeSpan UnconfirmedPhotoLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How often expired photos are looked for.</summary>
+    public TimeSpan PhotoSweepInterval { get; set; } = TimeSpan.FromMinutes(1);
 }

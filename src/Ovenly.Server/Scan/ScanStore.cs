@@ -55,13 +55,18 @@ public sealed class ScanStore(string folder)
         }
     }
 
-    /// <summary>Deletes a stored photo; false when the name is not a photo name or no such photo exists.</summary>
+    /// <summary>
+    /// Deletes a stored photo with its hint and the copy the testing upload kept; false when the name is not a
+    /// photo name or no such photo exists.
+    /// </summary>
     public bool Remove(string? name)
     {
         if (PathOf(name) is not { } path || !File.Exists(path))
             return false;
         File.Delete(path);
         File.Delete(path + HintExtension);
+        if (Directory.Exists(SourceFolder))
+            File.Delete(Path.Combine(SourceFolder, Path.GetFileName(path)));
         return true;
     }
 }

@@ -84,8 +84,9 @@ public static class UserRecordsApi
 
     private static async Task<IResult> WithKey(HttpContext http, AccessKey key, Func<FormInput, IResult> script)
     {
-        if (await FormInput.ReadAsync(http) is not { } form)
-            return WireAnswers.TooLarge();
+        var form = await FormInput.ReadAsync(http);
+        if (form.Refusal is { } refusal)
+            return refusal;
         if (!key.Matches(form.Get("key")))
             return WireAnswers.Forbidden();
         return script(form);

@@ -1,8 +1,9 @@
 namespace Ovenly.Server.Wire;
 
 /// <summary>
-/// Turns any fault inside a script into a bare 500 (no body, no details) and logs only the script path and
-/// the kind of fault, never the form values, which may carry the access key.
+/// Turns any fault inside a script into a bare answer without details: 400 when the fault came from the
+/// caller's malformed input, 500 otherwise. Either is logged in one line with only the script path and the
+/// kind of fault, never the form values, which may carry the access key.
 /// </summary>
 public sealed class CleanFailureFilter(ILogger<CleanFailureFilter> logger) : IEndpointFilter
 {
@@ -16,6 +17,11 @@ public sealed class CleanFailureFilter(ILogger<CleanFailureFilter> logger) : IEn
         catch (OperationCanceledException) when (context.HttpContext.RequestAborted.IsCancellationRequested)
         {
             return Results.Empty;
+        }
+        catch (Exception e) when (InputFault.Is(e))
+        {
+            InputFault.Log(logger, context.HttpContext, e);
+            return InputFault.IsTooLarge(e) ? WireAnswers.TooLarge() : WireAnswers.BadInput();
         }
         catch (Exception e)
         {

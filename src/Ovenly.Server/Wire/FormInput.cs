@@ -16,15 +16,26 @@ public sealed class FormInput
 
     private readonly IFormCollection _form;
 
-    private FormInput(IFormCollection form) => _form = form;
+    private FormInput(IFormCollection form, IResult? refusal = null)
+    {
+        _form = form;
+        Refusal = refusal;
+    }
 
-    /// <summary>The fields when the form could be read; null when the body was too large or malformed.</summary>
+    /// <summary>
+    /// The answer to give instead of handling the request: 413 for a body over the size limit, 400 for a
+    /// malformed one (no multipart boundary, cut short, an unknown charset, too many fields); null when the
+    /// form was read.
+    /// </summary>
+    public IResult? Refusal { get; }
+
+    /// <summary>The fields of the request's form, or a form without fields and a <see cref="Refusal"/>.</summary>
     /// <remarks>A request without a form body (no form content type) reads as a form without fields.</remarks>
-    public static async Task<FormInput?> ReadAsync(HttpContext context, int maxBodyBytes = MaxBodyBytes)
+    public static async Task<FormInput> ReadAsync(HttpContext context, int maxBodyBytes = MaxBodyBytes)
     {
         var request = context.Request;
         if (request.ContentLength > maxBodyBytes)
-            return null;
+            return new FormInput(FormCollection.Empty, WireAnswers.TooLarge());
         var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
             sizeFeature.MaxRequestBodySize = maxBodyBytes;
@@ -43,9 +54,12 @@ public sealed class FormInput
         {
             return new FormInput(await request.ReadFormAsync(context.RequestAborted));
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
         {
-            return null;
+            // Whatever reading the body throws is about the body: the caller's input, never the server.
+            if (context.RequestServices.GetService<ILoggerFactory>() is { } loggers)
+                InputFault.Log(loggers.CreateLogger(typeof(FormInput)), context, e);
+            return new FormInput(FormCollection.Empty, InputFault.IsTooLarge(e) ? WireAnswers.TooLarge() : WireAnswers.BadInput());
         }
     }
 

@@ -67,6 +67,61 @@ public sealed class ShortLinkTests(SharedServer shared) : IClassFixture<SharedSe
         Assert.StartsWith("INVALID_ARGUMENT", error["message"]!.GetValue<string>());
     }
 
+    [Fact]
+    public async Task A_forged_host_header_neither_makes_another_site_its_own_nor_names_the_short_link()
+    {
+        async Task<HttpResponseMessage> ShortenAs(string host, string longLink)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/shortLinks")
+            {
+                Content = JsonContent.Create(new { longDynamicLink = longLink, suffix = new { option = "SHORT" } }),
+            };
+            request.Headers.Host = host;
+            return await S.Http.SendAsync(request, Ct);
+        }
+
+        using var foreign = await ShortenAs("bank.example", "http://bank.example/?link=http://bank.example/recipes/ovenly_gf?id=1&st=Your%20account%20is%20locked");
+        Assert.Equal(HttpStatusCode.BadRequest, foreign.StatusCode);
+
+        using var own = await ShortenAs("bank.example", LongLink(Root + "/recipes/ovenly_gf?id=1"));
+        Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+        Assert.StartsWith(Root + "/l/", (await own.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("st", 201)]
+    [InlineData("sd", 1001)]
+    [InlineData("si", 1025)]
+    [InlineData("apn", 2100)]
+    public async Task Links_and_their_texts_past_their_size_limits_are_refused(string field, int length)
+    {
+        var longLink = Root + "/?link=" + Root + "/recipes/ovenly_gf?id=1&" + field + "=" + new string('x', length);
+        using var response = await Shorten(longLink);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Past_the_most_links_kept_new_ones_are_refused_and_the_old_ones_still_open()
+    {
+        await using var server = await Identity.IdentityTestServer.StartAsync(o => o.MaxShortLinks = 2);
+        var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        async Task<HttpResponseMessage> ShortenOn(int id) => await server.Http.PostAsJsonAsync("v1/shortLinks",
+            new { longDynamicLink = root + "/?link=" + root + "/recipes/ovenly_gf?id=" + id, suffix = new { option = "SHORT" } }, Ct);
+
+        using var first = await ShortenOn(1);
+        using var second = await ShortenOn(2);
+        using var third = await ShortenOn(3);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
+        Assert.StartsWith("RESOURCE_EXHAUSTED", (await third.Content.ReadFromJsonAsync<JsonObject>(Ct))!["error"]!["message"]!.GetValue<string>());
+        foreach (var made in new[] { first, second })
+        {
+            var link = (await made.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>();
+            using var page = await server.Http.GetAsync(new Uri(link), Ct);
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        }
+    }
+
     [Theory]
     [InlineData("l/unknown1", HttpStatusCode.NotFound)]
     [InlineData("recipes/ovenly_gf?id=999999", HttpStatusCode.NotFound)]

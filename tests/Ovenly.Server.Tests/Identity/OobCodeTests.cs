@@ -31,7 +31,13 @@ public class OobCodeTests
             Assert.Equal(HttpStatusCode.BadRequest, second.StatusCode);
             Assert.Contains("Try verifying your email again", await second.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
         }
-        Assert.Equal("INVALID_OOB_CODE", await server.ErrorAsync("update", new { oobCode = await server.LatestCodeAsync("cook@example.com") }));
+        Assert.Equal("INVALID_OOB_CODE", await server.ErrorAsync("update", new { oobCode = System.Web.HttpUtility.ParseQueryString(new Uri(link).Query)["oobCode"] }));
+
+        // The mailbox no longer shows the spent link, in the list or in the mail's text.
+        var spent = Assert.Single(await server.MailsAsync("cook@example.com"));
+        Assert.Equal("(link used or expired)", spent.GetProperty("link").GetString());
+        Assert.DoesNotContain("oobCode", spent.GetProperty("text").GetString());
+        Assert.DoesNotContain("oobCode", await server.Http.GetStringAsync("dev/mailbox", TestContext.Current.CancellationToken));
     }
 
     public enum CodeCase { Fresh, UsedTwice, Expired, Unknown, ResetCodeInstead, Missing }
@@ -112,6 +118,31 @@ public class OobCodeTests
         Assert.Equal("TOKEN_EXPIRED", await server.ErrorAsync("lookup", new { idToken = account.GetProperty("idToken").GetString() }));
         var (_, refresh) = await server.RefreshAsync("refresh_token", account.GetProperty("refreshToken").GetString());
         Assert.Equal("TOKEN_EXPIRED", refresh.GetProperty("error").GetProperty("message").GetString());
+    }
+
+    public enum PasswordChange { NewerResetCode, ProfileUpdate }
+
+    [Theory]
+    [InlineData(PasswordChange.NewerResetCode)]
+    [InlineData(PasswordChange.ProfileUpdate)]
+    public async Task Changing_the_password_ends_every_reset_code_still_outstanding(PasswordChange change)
+    {
+        await using var server = await IdentityTestServer.StartAsync();
+        var account = await server.SignUpAsync("cook@example.com");
+        await server.OkAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "cook@example.com" });
+        var older = await server.LatestCodeAsync("cook@example.com");
+        await server.OkAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "cook@example.com" });
+        var newer = await server.LatestCodeAsync("cook@example.com");
+
+        if (change == PasswordChange.NewerResetCode)
+            await server.OkAsync("resetPassword", new { oobCode = newer, newPassword = "brand-new" });
+        else
+            await server.OkAsync("update", new { idToken = account.GetProperty("idToken").GetString(), password = "brand-new" });
+
+        Assert.Equal("INVALID_OOB_CODE", await server.ErrorAsync("resetPassword", new { oobCode = older, newPassword = "the-attackers" }));
+        Assert.Equal("INVALID_OOB_CODE", await server.ErrorAsync("resetPassword", new { oobCode = older }));
+        Assert.All(await server.MailsAsync("cook@example.com"), m => Assert.Equal("(link used or expired)", m.GetProperty("link").GetString()));
+        Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync("cook@example.com", "brand-new")).Status);
     }
 
     [Fact]

@@ -36,6 +36,8 @@ public class SignInRateLimitTests
         {
             o.IdentitySignInFailuresPerAddress = 100;
             o.IdentitySignInFailuresPerClient = 3;
+            // A client told apart from others: one that reaches the server from the network.
+            o.OnRequest = context => context.Connection.RemoteIpAddress = IPAddress.Parse("203.0.113.7");
         });
         await server.SignUpAsync("cook@example.com");
         Assert.Equal("INVALID_PASSWORD", await server.ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "guess-1" }));
@@ -43,6 +45,41 @@ public class SignInRateLimitTests
         Assert.Equal("EMAIL_NOT_FOUND", await server.ErrorAsync("signInWithPassword", new { email = "b@example.com", password = "guess-3" }));
 
         Assert.StartsWith(TooMany, await server.ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "secret1" }));
+    }
+
+    [Fact]
+    public async Task A_storm_of_wrong_passwords_from_loopback_locks_only_its_address_not_every_user_of_the_machine()
+    {
+        // Every program on the machine reaches the embedded server from loopback: clients are not told apart there.
+        await using var server = await IdentityTestServer.StartAsync(o =>
+        {
+            o.IdentitySignInFailuresPerAddress = 5;
+            o.IdentitySignInFailuresPerClient = 3;
+        });
+        await server.SignUpAsync("cook@example.com");
+        await server.SignUpAsync("baker@example.com");
+        for (var i = 0; i < 8; i++)
+            await server.ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "guess" + i });
+
+        Assert.StartsWith(TooMany, await server.ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "secret1" }));
+        Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync("baker@example.com", "secret1")).Status);
+    }
+
+    [Fact]
+    public async Task Parallel_wrong_passwords_get_no_more_than_the_limit_checked()
+    {
+        await using var server = await IdentityTestServer.StartAsync(o =>
+        {
+            o.IdentitySignInFailuresPerAddress = 10;
+            o.IdentitySignInFailuresPerClient = 1000;
+        });
+        await server.SignUpAsync("cook@example.com");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+            server.ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "guess-" + i })));
+
+        Assert.Equal(10, answers.Count(a => a == "INVALID_PASSWORD"));
+        Assert.Equal(190, answers.Count(a => a.StartsWith(TooMany, StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -28,6 +28,7 @@ internal sealed class ScanServer : IAsyncDisposable
     public string BookDir => Path.Combine(Root, "book");
     public string ScansDir => Path.Combine(Root, "data", "scans");
     public Uri ScanBase { get; }
+    public IServiceProvider Services => _app.Services;
     public HttpClient Http { get; }
 
     public static string RecipeName(int n) => $"Test Dish {(char)('A' + n)}";

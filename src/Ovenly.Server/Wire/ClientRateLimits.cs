@@ -1,0 +1,76 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+
+namespace Ovenly.Server.Wire;
+
+/// <summary>
+/// Per-client limits on the requests that make the server keep something or send something for anyone who
+/// asks: sign-ups (an account each), mailed codes (a mail each) and new short links (a row each). Every other
+/// request is unlimited. A client is its address; all of loopback is one client. Refusals answer the shape the
+/// caller expects: the identity error TOO_MANY_ATTEMPTS_TRY_LATER, or RESOURCE_EXHAUSTED for short links.
+/// </summary>
+public static class ClientRateLimits
+{
+    private const string SignUpPath = Identity.IdentityApi.ToolkitPath + "/accounts:signUp";
+    private const string OobCodePath = Identity.IdentityApi.ToolkitPath + "/accounts:sendOobCode";
+    private const string ShortLinksPath = DeepLinks.DeepLinkApi.ShortLinksPath;
+
+    /// <summary>Registers the limiter with the limits of <see cref="ServerOptions"/>.</summary>
+    public static IServiceCollection AddClientRateLimits(this IServiceCollection services)
+    {
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((limits, server) =>
+        {
+            var options = server.Value;
+            limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => Partition(context, options));
+            limits.OnRejected = (rejected, ct) => RefuseAsync(rejected.HttpContext, ct);
+        });
+        return services;
+    }
+
+    private static RateLimitPartition<string> Partition(HttpContext context, ServerOptions options)
+    {
+        if (!HttpMethods.IsPost(context.Request.Method))
+            return RateLimitPartition.GetNoLimiter("");
+        var path = context.Request.Path;
+        var (kind, permits, window) =
+            path.Equals(SignUpPath, StringComparison.Ordinal) ? ("signUp", options.SignUpsPerClient, options.SignUpWindow)
+            : path.Equals(OobCodePath, StringComparison.Ordinal) ? ("mail", options.CodeMailsPerClient, options.CodeMailWindow)
+            : path.Equals(ShortLinksPath, StringComparison.Ordinal) ? ("shortLink", options.ShortLinksPerClient, options.ShortLinkWindow)
+            : ("", 0, TimeSpan.Zero);
+        if (kind.Length == 0 || permits <= 0)
+            return RateLimitPartition.GetNoLimiter("");
+        return RateLimitPartition.GetFixedWindowLimiter(kind + " " + ClientOf(context), _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = permits,
+            Window = window,
+            QueueLimit = 0,
+        });
+    }
+
+    private static string ClientOf(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress;
+        if (address is null || IPAddress.IsLoopback(address))
+            return "loopback";
+        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+    }
+
+    private static ValueTask RefuseAsync(HttpContext context, CancellationToken ct)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        if (context.Request.Path.StartsWithSegments(Identity.IdentityApi.ToolkitPath, StringComparison.Ordinal))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            var body = Identity.IdentityApi.ErrorBody(new Identity.IdentityException(Identity.IdentityErrorCodes.TooManyAttempts,
+                "We have blocked all requests from this device due to unusual activity. Try again later."));
+            return new ValueTask(context.Response.WriteAsync(body.ToJsonString(), ct));
+        }
+        context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+        return new ValueTask(Results.Json(DeepLinks.DeepLinkApi.Error("RESOURCE_EXHAUSTED", "Too many short links asked for; try again later.", 429),
+            statusCode: 429).ExecuteAsync(context));
+    }
+}
