@@ -16,6 +16,7 @@ public static class Program
         ["shopping"] = ("adding a 25-line recipe until the shopping page shows, rebuilding a 300-row list", Shopping.ShoppingListBench.RunAsync),
         ["browse"] = ("chapters, a 500-recipe list opened, scrolled and its memory, in the headless app (5000 generated recipes)", Browse.BrowseBench.RunAsync),
         ["recipe-page"] = ("tap on a recipe cell until the recipe page is laid out; --screenshot PATH", Recipe.RecipePageBench.RunAsync),
+        ["server-load"] = ("200 clients for 60 s on the catalogue scripts: requests/s, p99, errors", Server.LoadBench.RunAsync),
         ["server-fuzz"] = ("malformed requests over every endpoint of the reference backend: answers, hangs, log, memory", Fuzz.FuzzBench.RunAsync),
         ["scan-eval"] = ("recognition quality and speed of the scan API on generated shots", ScanEvaluation.RunAsync),
     };
