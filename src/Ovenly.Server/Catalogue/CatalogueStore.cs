@@ -10,7 +10,7 @@ namespace Ovenly.Server.Catalogue;
 /// lines and links. Created and filled from the seed book on first start; later starts reuse it. Every
 /// statement binds its values as parameters.
 /// </summary>
-public sealed class CatalogueStore(SqliteDatabase database)
+public sealed partial class CatalogueStore(SqliteDatabase database)
 {
     /// <summary>Most recipes one search answer lists (the best matches); the app makes one cell per recipe.</summary>
     public const int MaxSearchResults = 100;
@@ -52,6 +52,8 @@ public sealed class CatalogueStore(SqliteDatabase database)
         {
             SeedBook(connection, tx, book);
             Execute(connection, tx, "INSERT INTO meta (key, value) VALUES ('seed', $v)", ("$v", SeedVersion));
+            SetMeta(connection, tx, "title", book.Title);
+            SetMeta(connection, tx, "units", System.Text.Json.JsonSerializer.Serialize(book.Units.Select(u => new[] { u.Unit, u.Plural })));
         }
         var existing = Convert.ToInt32(Scalar(connection, tx, "SELECT COUNT(*) FROM recipe WHERE synthetic = 1"), CultureInfo.InvariantCulture);
         if (syntheticRecipes > existing)

@@ -69,6 +69,22 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
         return File.Exists(path) ? path : null;
     }
 
+    /// <summary>Keeps a recipe picture supplied by the book's editors in place of a drawn one.</summary>
+    public void Store(string fileName, byte[] full, byte[] thumbnail)
+    {
+        Directory.CreateDirectory(ThumbnailFolder);
+        Write(PathOf(PictureKind.Recipe, false, fileName), full);
+        Write(PathOf(PictureKind.Recipe, true, fileName), thumbnail);
+    }
+
+    /// <summary>Removes a recipe's picture files, so that they are drawn again from its look.</summary>
+    public void Forget(string fileName)
+    {
+        foreach (var path in new[] { PathOf(PictureKind.Recipe, false, fileName), PathOf(PictureKind.Recipe, true, fileName) })
+            if (File.Exists(path))
+                File.Delete(path);
+    }
+
     private bool Exists(PictureSource s) => s.Kind == PictureKind.Chapter
         ? File.Exists(PathOf(s.Kind, true, s.Image))
         : File.Exists(PathOf(s.Kind, false, s.Image)) && File.Exists(PathOf(s.Kind, true, s.Image));

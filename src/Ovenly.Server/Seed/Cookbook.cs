@@ -16,9 +16,12 @@ public sealed class Cookbook
     private const string ResourceName = "Ovenly.Server.Seed.cookbook.json";
 
     private Cookbook(
+        string title, IReadOnlyList<(string Unit, string Plural)> units,
         IReadOnlyList<ShopCategory> shopCategories, IReadOnlyList<Chapter> chapters,
         IReadOnlyList<CookingTimeGroup> cookingTimes, IReadOnlyList<Item> items, IReadOnlyList<BookRecipe> recipes)
     {
+        Title = title;
+        Units = units;
         ShopCategories = shopCategories;
         Chapters = chapters;
         CookingTimes = cookingTimes;
@@ -26,6 +29,10 @@ public sealed class Cookbook
         Recipes = recipes;
     }
 
+    /// <summary>The book's title.</summary>
+    public string Title { get; }
+    /// <summary>The units ingredient lines may use, each with its word for several ("tin", "tins").</summary>
+    public IReadOnlyList<(string Unit, string Plural)> Units { get; }
     /// <summary>Shop categories in the order the shopping list shows them.</summary>
     public IReadOnlyList<ShopCategory> ShopCategories { get; }
     /// <summary>Chapters in grid order.</summary>
@@ -50,9 +57,18 @@ public sealed class Cookbook
     {
         var file = JsonSerializer.Deserialize<CookbookFile>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
             ?? throw new InvalidDataException("empty seed file");
+        return FromFile(file);
+    }
+
+    /// <summary>
+    /// Checks a book read from any source; throws <see cref="InvalidDataException"/> naming the first fault.
+    /// Recipes may link to the book's own recipes and to <paramref name="alsoKnown"/> (recipes kept elsewhere).
+    /// </summary>
+    internal static Cookbook FromFile(CookbookFile file, IEnumerable<string>? alsoKnown = null)
+    {
         try
         {
-            return Build(file);
+            return Build(file, alsoKnown ?? []);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException)
         {
@@ -76,7 +92,7 @@ public sealed class Cookbook
         return sb.ToString().Trim('-');
     }
 
-    private static Cookbook Build(CookbookFile file)
+    private static Cookbook Build(CookbookFile file, IEnumerable<string> alsoKnown)
     {
         var shops = file.ShopCategories.Select(r => new ShopCategory(r[0].GetInt32(), r[1].GetString()!)).ToList();
         var chapters = file.Chapters
@@ -102,7 +118,8 @@ public sealed class Cookbook
         if (chapters.Count(c => c.Name == CookingTimeChapter) != 1)
             throw new FormatException($"exactly one chapter must be named '{CookingTimeChapter}'");
 
-        var book = new Cookbook(shops, chapters, times, items, []);
+        var units = file.Units.Select(u => (u[0], u[1])).ToList();
+        var book = new Cookbook(file.Title, units, shops, chapters, times, items, []);
         var parser = new IngredientLineParser(items, file.Units.ToDictionary(u => u[0], u => u[1]));
         var chapterIds = chapters.Where(c => c.Name != CookingTimeChapter).Select(c => c.Id).ToHashSet();
         var places = new Dictionary<int, int>();
@@ -121,11 +138,11 @@ public sealed class Cookbook
         Unique(recipes.Select(r => r.Id), "recipe id");
         Unique(recipes.Select(r => r.Name.ToLowerInvariant()), "recipe name");
         Unique(recipes.Select(r => r.Image).Concat(chapters.Select(c => c.Image)), "picture name");
-        var names = recipes.Select(r => r.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var names = recipes.Select(r => r.Name).Concat(alsoKnown).ToHashSet(StringComparer.OrdinalIgnoreCase);
         foreach (var link in recipes.SelectMany(r => r.Links.Select(l => (r.Name, l))))
             if (!names.Contains(link.l))
                 throw new FormatException($"recipe '{link.Name}' links to unknown recipe '{link.l}'");
-        return new Cookbook(shops, chapters, times, items, recipes);
+        return new Cookbook(file.Title, units, shops, chapters, times, items, recipes);
     }
 
     private static List<BookLine> ParseLines(IngredientLineParser parser, SeedRecipe recipe)
