@@ -105,11 +105,12 @@ public static class RecipeSheets
             var x = Margin + column * cellWidth;
             var y = Margin + Heading + row * cellHeight;
             var recipe = recipes[i];
-            var pictureWidth = cellWidth - 16;
+            // The picture on the left, the code beside it at the same height, the name under both.
+            var pictureWidth = cellWidth - CodeSide - 20;
             var picture = SKRect.Create(x, y, pictureWidth, pictureWidth * 2 / 3);
             DrawPicture(canvas, recipe.Picture, picture);
-            canvas.DrawText(recipe.Name, x, picture.Bottom + 18, SKTextAlign.Left, name, ink);
-            DrawCode(canvas, recipe.Name, x, picture.Bottom + 26, CodeSide);
+            DrawCode(canvas, recipe.Name, picture.Right + 6, y, CodeSide);
+            canvas.DrawText(recipe.Name, x, y + CodeSide + 20, SKTextAlign.Left, name, ink);
         }
     }
 
