@@ -123,7 +123,18 @@ public class IdentityTokenTests
         var secrets = new[] { password, account.GetProperty("idToken").GetString()!, account.GetProperty("refreshToken").GetString()! };
         foreach (var file in Directory.EnumerateFiles(server.DataDir, "*", SearchOption.AllDirectories))
         {
-            var bytes = await ReadSharedAsync(file);
+            // Pictures are still being written through temporary files that vanish as they are renamed.
+            if (file.EndsWith(".tmp", StringComparison.Ordinal) && !File.Exists(file))
+                continue;
+            byte[] bytes;
+            try
+            {
+                bytes = await ReadSharedAsync(file);
+            }
+            catch (FileNotFoundException) when (file.EndsWith(".tmp", StringComparison.Ordinal))
+            {
+                continue;
+            }
             foreach (var secret in secrets)
             {
                 Assert.True(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(secret)) < 0, $"{Path.GetFileName(file)} holds a secret in clear");
