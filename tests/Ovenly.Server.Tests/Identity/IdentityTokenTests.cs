@@ -124,14 +124,12 @@ public class IdentityTokenTests
         foreach (var file in Directory.EnumerateFiles(server.DataDir, "*", SearchOption.AllDirectories))
         {
             // Pictures are still being written through temporary files that vanish as they are renamed.
-            if (file.EndsWith(".tmp", StringComparison.Ordinal) && !File.Exists(file))
-                continue;
             byte[] bytes;
             try
             {
                 bytes = await ReadSharedAsync(file);
             }
-            catch (FileNotFoundException) when (file.EndsWith(".tmp", StringComparison.Ordinal))
+            catch (IOException) when (!File.Exists(file))
             {
                 continue;
             }
