@@ -6,17 +6,29 @@ namespace Ovenly.Platform;
 /// The desktop QR decoder: a feed of the app's camera (a real device or the picture-file camera) whose new
 /// frames are decoded with ZXing.Net, plus reading a picture file the user picks.
 /// </summary>
+/// <remarks>
+/// Decoding a camera frame takes longer than a frame of the main loop (about 24 ms for 1280×720 without a
+/// code), so it runs off the loop: each <see cref="Poll"/> hands the newest frame to a worker when the worker
+/// is free, frames that arrive meanwhile are passed over (only the newest counts when the worker is free
+/// again), and the result is posted back onto the loop, where the read completes. The preview keeps its
+/// 60 frames per second while a frame is being decoded. A result that comes back after the reader was
+/// stopped or started again belongs to no reading and is dropped.
+/// </remarks>
 public sealed class CameraQrScanner : IQrScanner
 {
     private readonly ICamera _camera;
+    private readonly Func<ICameraFeed.Frame, string?> _decode;
     private ICameraFeed? _feed;
     private Action<string>? _completed;
-    private long _decodedSequence = -1;
+    private long _submittedSequence = -1;
+    private long _reading;
+    private bool _decoding;
 
-    /// <summary>A decoder reading the frames of <paramref name="camera"/>.</summary>
-    public CameraQrScanner(ICamera camera)
+    /// <summary>A decoder reading the frames of <paramref name="camera"/> with <paramref name="decode"/> (ZXing.Net by default).</summary>
+    public CameraQrScanner(ICamera camera, Func<ICameraFeed.Frame, string?>? decode = null)
     {
         _camera = camera;
+        _decode = decode ?? QrFrameDecoder.Decode;
     }
 
     /// <inheritdoc />
@@ -25,12 +37,14 @@ public sealed class CameraQrScanner : IQrScanner
     /// <inheritdoc />
     public ICameraFeed.Frame? LatestFrame => _feed?.LatestFrame;
 
+    /// <summary>True while a frame is with the worker.</summary>
+    public bool IsDecoding => _decoding;
+
     /// <inheritdoc />
     public void Start(Action<string> completed)
     {
         Stop();
         _completed = completed;
-        _decodedSequence = -1;
         if (!_camera.HasPermission) _camera.RequestPermission();
         try
         {
@@ -46,12 +60,27 @@ public sealed class CameraQrScanner : IQrScanner
     }
 
     /// <inheritdoc />
+    /// <remarks>Runs on the main loop; never decodes there.</remarks>
     public void Poll()
     {
-        if (_completed is null || _feed?.LatestFrame is not { } frame || frame.Sequence == _decodedSequence)
+        if (_completed is null || _decoding || _feed?.LatestFrame is not { } frame || frame.Sequence == _submittedSequence)
             return;
-        _decodedSequence = frame.Sequence;
-        if (QrFrameDecoder.Decode(frame) is { } text) Complete(text);
+        var loop = SynchronizationContext.Current as LoopSynchronizationContext ?? MainLoop.Current?.Context
+            ?? throw new InvalidOperationException("Frames are polled from the main loop.");
+        _submittedSequence = frame.Sequence;
+        _decoding = true;
+        var reading = _reading;
+        _ = Task.Run(() =>
+        {
+            string? text;
+            try { text = _decode(frame); }
+            catch (Exception e)
+            {
+                Log.Warn("qr", "a camera frame could not be decoded: " + e.Message);
+                text = null;
+            }
+            loop.Post(_ => Decoded(reading, text), null);
+        });
     }
 
     /// <inheritdoc />
@@ -67,9 +96,19 @@ public sealed class CameraQrScanner : IQrScanner
     public void Stop()
     {
         _completed = null;
+        _reading++;
+        _decoding = false;
+        _submittedSequence = -1;
         _feed?.Stop();
         _feed?.Dispose();
         _feed = null;
+    }
+
+    private void Decoded(long reading, string? text)
+    {
+        if (reading != _reading) return;
+        _decoding = false;
+        if (text is not null && _completed is not null) Complete(text);
     }
 
     private void Complete(string text)

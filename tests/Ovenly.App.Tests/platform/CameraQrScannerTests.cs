@@ -1,15 +1,32 @@
 using Ovenly.Platform;
+using Ovenly.Runtime;
 using SkiaSharp;
 
 namespace Ovenly.Tests.Platform;
 
 /// <summary>
-/// The desktop QR decoder over the picture-file camera: a code in the feed is read once and the decoder then
-/// closes; a feed without a code reads nothing; a picture file the user opens is read the same way.
+/// The desktop QR decoder over the picture-file camera, polled by a hand-stepped main loop as the reader's
+/// screen polls it: a code in the feed is read once and the decoder then closes; a feed without a code reads
+/// nothing; a picture file the user opens is read the same way. Frames are decoded off the loop, newest first.
 /// </summary>
 public sealed class CameraQrScannerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("ovenly-qr-").FullName;
+    private readonly MainLoop _loop = new();
+
+    public CameraQrScannerTests() => _loop.MakeCurrent();
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; decodes finish on a worker meanwhile.</summary>
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("Gave up waiting for " + what);
+            _loop.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     public void Dispose()
     {
@@ -28,8 +45,10 @@ public sealed class CameraQrScannerTests : IDisposable
 
         scanner.Start(read.Add);
         Assert.True(scanner.IsRunning);
-        scanner.Poll();
-        scanner.Poll();
+        using var polling = _loop.Update(scanner.Poll);
+        StepUntil(() => read.Count > 0, "the read");
+        _loop.Step();
+        _loop.Step();
 
         Assert.Equal([text], read);
         Assert.False(scanner.IsRunning);
@@ -49,7 +68,11 @@ public sealed class CameraQrScannerTests : IDisposable
         var read = new List<string>();
 
         scanner.Start(read.Add);
-        scanner.Poll();
+        using var polling = _loop.Update(scanner.Poll);
+        _loop.Step();
+        Assert.True(scanner.IsDecoding);
+        StepUntil(() => !scanner.IsDecoding, "the frame's decoding");
+        _loop.Step();
 
         Assert.Empty(read);
         Assert.True(scanner.IsRunning);
@@ -73,6 +96,88 @@ public sealed class CameraQrScannerTests : IDisposable
         Assert.False(scanner.OpenImageFile(code));
 
         Assert.Equal(["Shakshuka"], read);
+        Assert.False(scanner.IsRunning);
+    }
+
+    /// <summary>A picture of its own size, so the frame a decode got tells which picture it was.</summary>
+    private void Plain(string name, int width)
+    {
+        using var bitmap = new SKBitmap(width, 200);
+        bitmap.Erase(SKColors.Goldenrod);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(Path.Combine(_dir, name), data.ToArray());
+    }
+
+    [Fact]
+    public void The_reader_keeps_its_frames_coming_while_a_frame_decodes_and_reads_the_newest_frame_next()
+    {
+        Plain("a.png", 300);
+        Plain("b.png", 310);
+        QrPicture.Write(_dir, "c.png", "Shakshuka", 360);
+        var camera = new PictureFileCamera(_dir);
+        var loopThread = Environment.CurrentManagedThreadId;
+        var decoded = new List<int>();
+        var decodeThreads = new List<int>();
+        using var gate = new SemaphoreSlim(0);
+        var scanner = new CameraQrScanner(camera, frame =>
+        {
+            lock (decoded) { decoded.Add(frame.Width); decodeThreads.Add(Environment.CurrentManagedThreadId); }
+            if (!gate.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the test never let the decode finish");
+            return QrFrameDecoder.Decode(frame);
+        });
+        var reads = new List<(string Text, int Thread)>();
+        scanner.Start(text => reads.Add((text, Environment.CurrentManagedThreadId)));
+        using var polling = _loop.Update(scanner.Poll);
+        var frames = 0;
+        using var counting = _loop.Update(() => frames++);
+
+        // Picture a is with the decoder, which takes its time; the loop's frames go on meanwhile, and the
+        // camera moves on to b and then c.
+        _loop.Step();
+        StepUntil(() => { lock (decoded) return decoded.Count == 1; }, "the first decode to start");
+        camera.Next();
+        _loop.Step();
+        camera.Next();
+        for (var i = 0; i < 30; i++) _loop.Step();
+        Assert.True(frames >= 32, "the loop stood still while a frame was decoded");
+        lock (decoded) Assert.Equal([300], decoded);
+
+        // a had no code; the worker is free again and takes the newest frame, c, never the passed-over b.
+        gate.Release();
+        StepUntil(() => { lock (decoded) return decoded.Count == 2; }, "the second decode to start");
+        gate.Release();
+        StepUntil(() => reads.Count > 0, "the read");
+
+        lock (decoded) Assert.Equal([300, 360], decoded);
+        Assert.DoesNotContain(loopThread, decodeThreads);
+        Assert.Equal([("Shakshuka", loopThread)], reads);
+        Assert.False(scanner.IsRunning);
+    }
+
+    [Fact]
+    public void A_decode_that_ends_after_the_reader_closed_reads_nothing()
+    {
+        QrPicture.Write(_dir, "code.png", "Shakshuka");
+        using var gate = new SemaphoreSlim(0);
+        var finished = 0;
+        var scanner = new CameraQrScanner(new PictureFileCamera(_dir), frame =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(20));
+            try { return QrFrameDecoder.Decode(frame); }
+            finally { Interlocked.Increment(ref finished); }
+        });
+        var read = new List<string>();
+        scanner.Start(read.Add);
+        using var polling = _loop.Update(scanner.Poll);
+        _loop.Step();
+        Assert.True(scanner.IsDecoding);
+
+        scanner.Stop();
+        gate.Release();
+        StepUntil(() => Volatile.Read(ref finished) == 1, "the late decode");
+        for (var i = 0; i < 3; i++) _loop.Step();
+
+        Assert.Empty(read);
         Assert.False(scanner.IsRunning);
     }
 }
