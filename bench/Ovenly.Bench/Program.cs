@@ -18,6 +18,7 @@ public static class Program
         ["recipe-page"] = ("tap on a recipe cell until the recipe page is laid out; --screenshot PATH", Recipe.RecipePageBench.RunAsync),
         ["server-load"] = ("200 clients for 60 s on the catalogue scripts: requests/s, p99, errors", Server.LoadBench.RunAsync),
         ["server-fuzz"] = ("malformed requests over every endpoint of the reference backend: answers, hangs, log, memory", Fuzz.FuzzBench.RunAsync),
+        ["qr-reader"] = ("main-loop frames while the recipe-code reader decodes a 1280x720 feed without a code", QrReaderBench.RunAsync),
         ["scan-eval"] = ("recognition quality and speed of the scan API on generated shots", ScanEvaluation.RunAsync),
     };
 
