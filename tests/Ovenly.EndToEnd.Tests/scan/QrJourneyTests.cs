@@ -98,6 +98,63 @@ public sealed class QrJourneyTests
         }
     }
 
+    [AvaloniaFact]
+    public async Task The_printed_code_of_a_recipe_imported_while_the_server_runs_puts_it_on_the_shopping_list()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-qr", Guid.NewGuid().ToString("N"));
+        var camera = Directory.CreateDirectory(Path.Combine(dataDir, "camera")).FullName;
+        var serverData = Path.Combine(dataDir, "server");
+        await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = serverData; o.AccessKey = Key; });
+        var book = Path.Combine(dataDir, "book");
+        Ovenly.Server.Editors.BookFolder.Write(book, Ovenly.Server.Editors.EditorCommands.ReadCatalogue(serverData));
+        File.WriteAllText(Path.Combine(book, "saffron-buns.md"), """
+            ---
+            id: 500
+            name: "Saffron Buns"
+            chapter: "Cakes & Bakes"
+            prep: 30
+            cook: 20
+            serves: "Makes 12"
+            look: "bun #E0A020 #7A3B10 #F7E7C1"
+            ---
+
+            ## Ingredients
+
+            - 2 eggs
+            - 350 g rice flour
+
+            ## Method
+
+            Mix, prove and bake.
+            """);
+        var outcome = Ovenly.Server.Editors.BookImport.Run(book, serverData, dryRun: false);
+        Assert.True(outcome.Stored, string.Join("\n", outcome.Problems));
+        // The sheet the editors print, drawn as a picture and held to the camera.
+        var sheet = Ovenly.Server.Editors.RecipeSheets.RenderPng("Cakes & Bakes",
+            [new("Saffron Buns", Path.Combine(serverData, "images", "recipes", "thumbnail", "saffron-buns.jpg"))], 0);
+        File.WriteAllBytes(Path.Combine(camera, "sheet.png"), sheet);
+        var (world, window) = OpenApp(server, dataDir, camera);
+        try
+        {
+            PastStartUp(world);
+            var shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
+
+            world.Shell.ShowMenu(true);
+            world.Shell.FindControl<Button>("MenuQr")!.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Dispatcher.UIThread.RunJobs();
+
+            WorldSteps.StepUntil(world, () => !world.Manager._qrloaded && WorldSteps.ShoppingScreen(shopping).Contains("350 g rice flour"));
+            Assert.Contains("2 eggs", WorldSteps.ShoppingScreen(shopping));
+            Assert.Equal(dishwiseManager.ShoppingPanel, world.Manager.Top._whichpanel);
+        }
+        finally
+        {
+            window.Close();
+            AppWorld.Current?.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>The app in a headless window against <paramref name="server"/>, its camera showing the pictures of <paramref name="camera"/>.</summary>
     private static (AppWorld World, Window Window) OpenApp(RunningServer server, string dataDir, string camera)
     {
