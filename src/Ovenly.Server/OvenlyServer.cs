@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
 using Ovenly.Server.Catalogue;
 using Ovenly.Server.DeepLinks;
+using Ovenly.Server.Editors;
 using Ovenly.Server.Identity;
 using Ovenly.Server.Images;
 using Ovenly.Server.Push;
@@ -65,6 +66,7 @@ public static class OvenlyServer
         app.MapIdentityApi();
         app.MapDeepLinkApi();
         app.MapPushApi();
+        app.MapEditorPage();
         // Every store exists by now (the routes above open theirs).
         PrivateDataFolder.Restrict(options.DataDir);
         return app;

@@ -11,6 +11,9 @@ public sealed class ServerOptions
     /// </summary>
     public string AccessKey { get; set; } = "";
 
+    /// <summary>The book folder the editors' page re-imports (see docs/BOOK-FORMAT.md); empty: no re-import offered.</summary>
+    public string BookFolder { get; set; } = "";
+
     /// <summary>Generated recipes added to the book for scale tests ("--synthetic-recipes N"); 0 for none.</summary>
     public int SyntheticRecipes { get; set; }
 
