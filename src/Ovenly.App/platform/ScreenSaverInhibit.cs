@@ -16,6 +16,7 @@ public sealed class ScreenSaverInhibit : TaskOwner, IScreenAwake
     private readonly IScreenSaverService _service;
     private uint? _cookie;
     private int _generation;
+    private Task _lastRelease = Task.CompletedTask;
 
     /// <summary>Talks to <paramref name="service"/>.</summary>
     public ScreenSaverInhibit(IScreenSaverService service) => _service = service;
@@ -59,8 +60,22 @@ public sealed class ScreenSaverInhibit : TaskOwner, IScreenAwake
         }
     }
 
+    /// <summary>Ends the inhibitor's tasks and closes the service's connection (the app is quitting).</summary>
+    public void Close()
+    {
+        Destroy();
+        (_service as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Waits, at most <paramref name="limit"/>, until the last release reached the service (before quitting).</summary>
+    public void Flush(TimeSpan limit)
+    {
+        try { _lastRelease.Wait(limit); }
+        catch (AggregateException) { }
+    }
+
     private void Give(uint cookie) =>
-        _ = _service.UnInhibitAsync(cookie).ContinueWith(
+        _lastRelease = _service.UnInhibitAsync(cookie).ContinueWith(
             t => Log.Warn("screen", "The screen saver did not take the release: " + t.Exception?.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 }

@@ -198,6 +198,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
                 ingname = nm[j] ?? "",
                 plural = pl[j] ?? "",
                 showname = quantity.ShowName,
+                givenshowname = showname[j] ?? "",
                 showplural = spl[j] ?? "",
                 ignore = ig[j] ?? "",
                 category = "",
@@ -267,7 +268,11 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         // 12. Real layout: tall rows get room, wrapped rows an indented continuation.
         LayoutRows();
         settingup = false;
+        SetUp?.Invoke();
     }
+
+    /// <summary>Raised at the end of every <see cref="Setup_dwPanelRecipeDetails"/>, when the page shows its new recipe.</summary>
+    public event Action? SetUp;
 
     /// <summary>The item of every ingredient, in page order.</summary>
     public List<int> GetItems() => recipeingredients.Select(e => e.item).ToList();
@@ -304,7 +309,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <see cref="TallRowMinHeight"/> and breaks every wrapped row before its second line, continuing with a tab.
     /// Line breaks come from the rows' real text layout.
     /// </summary>
-    private void LayoutRows()
+    internal void LayoutRows()
     {
         if (TopLevel.GetTopLevel(this) is not null)
         {

@@ -30,6 +30,9 @@ public sealed class recipeingredient
     /// <summary>Display name for one.</summary>
     public string showname { get; set; } = "";
 
+    /// <summary>The display name for one as the record gives it, before the kilogram and litre form shortened it.</summary>
+    public string givenshowname { get; set; } = "";
+
     /// <summary>Display name for several.</summary>
     public string showplural { get; set; } = "";
 

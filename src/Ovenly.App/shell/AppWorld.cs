@@ -134,6 +134,9 @@ public sealed class AppWorld : IDisposable
     /// <summary>The feedback survey.</summary>
     public survey Survey { get; private set; } = null!;
 
+    /// <summary>Cook mode, step timers and servings of the recipe page.</summary>
+    public Kitchen Kitchen { get; private set; } = null!;
+
     /// <summary>Where the controllers meet.</summary>
     public WorldLinks Links { get; private set; } = null!;
 
@@ -220,6 +223,7 @@ public sealed class AppWorld : IDisposable
         if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
 
         BrowseWiring.Attach(this);
+        Kitchen = Add(new Kitchen(this));
         Scan = Add(new ScanOverlay(this));
         Qr = Add(new QrReader(this, Options.QrScanner));
 

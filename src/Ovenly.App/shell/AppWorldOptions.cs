@@ -39,6 +39,15 @@ public sealed record AppWorldOptions
     /// <summary>Captures the window for a scan's upload; default: the window rendered and encoded with SkiaSharp.</summary>
     public IScreenCapture? ScreenCapture { get; init; }
 
+    /// <summary>The wall clock step timers end by; default: the system clock.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>Keeps the screen on in cook mode; default: the screen saver service of the session bus, where there is one.</summary>
+    public IScreenAwake? ScreenAwake { get; init; }
+
+    /// <summary>Desktop notifications of finished timers; default: the session bus's notification service, where there is one.</summary>
+    public IDesktopNotifications? Notifications { get; init; }
+
     /// <summary>
     /// Runs after every controller and panel exists and before anything starts: where a test plugs in
     /// fakes of hooks (the local user queries) so the start-up sees them.

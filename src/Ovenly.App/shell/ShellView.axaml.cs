@@ -60,6 +60,18 @@ public partial class ShellView : UserControl
     /// <summary>Where the scan screen is placed, over the panels and the tab bar.</summary>
     public Panel Scan => ScanLayer;
 
+    /// <summary>Where cook mode is placed, over the panels and the tab bar.</summary>
+    public Panel Cook => CookLayer;
+
+    /// <summary>Where the running step timers show, on the tab bar.</summary>
+    public Panel Timers => TimerHost;
+
+    /// <summary>
+    /// A screen over the panels that takes keys first (cook mode): gets each key press but the alerts', and the back
+    /// key (Escape, the mouse back button) as <see cref="Key.Escape"/>, and returns true when it used it.
+    /// </summary>
+    public Func<Key, bool>? KeyTaker { get; set; }
+
     /// <summary>Where the panels are placed.</summary>
     public Panel Panels => PanelHost;
 
@@ -134,6 +146,7 @@ public partial class ShellView : UserControl
     private void OnKeyDown(object? sender, KeyEventArgs e)
     {
         if (e.Key == Key.Escape) BackPressed(BackSource.Escape);
+        else if (!_world.Overlay.IsShowing && KeyTaker is { } taker && taker(e.Key)) e.Handled = true;
     }
 
     private void OnKeyUp(object? sender, KeyEventArgs e)
@@ -175,6 +188,8 @@ public partial class ShellView : UserControl
     {
         // An alert is modal: the back key answers it as its cancel and never reaches the panels behind it.
         if (_world.Overlay.Cancel()) return true;
+        // Cook mode lies over the panels and the tab bar: back closes what it shows on top, then cook mode itself.
+        if (KeyTaker is { } taker && taker(Key.Escape)) return true;
         if (IsMenuShowing) { ShowMenu(false); return true; }
         // The scan screen and the QR reader lie over the panels; back closes them and leaves the panels as they were.
         if (_world.Manager._scanloaded || _world.Manager._qrloaded) { _world.Manager.back(); return true; }
