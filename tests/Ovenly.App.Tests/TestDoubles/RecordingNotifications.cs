@@ -1,0 +1,11 @@
+using Ovenly.Platform;
+
+namespace Ovenly.Tests.TestDoubles;
+
+/// <summary>Desktop notifications the app asked for, in order.</summary>
+public sealed class RecordingNotifications : IDesktopNotifications
+{
+    public List<string> Shown { get; } = [];
+
+    public void Notify(string title, string body) => Shown.Add($"{title}|{body}");
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using Ovenly.Platform;
+using Ovenly.Runtime;
+using Ovenly.Tests.TestDoubles;
+using Tmds.DBus.Protocol;
+
+namespace Ovenly.Tests.Platform;
+
+/// <summary>Keeping the screen on through the freedesktop screen saver service.</summary>
+public sealed class ScreenAwakeTests
+{
+    private readonly MainLoop _loop = new();
+
+    private ScreenSaverInhibit Inhibitor(IScreenSaverService service)
+    {
+        _loop.MakeCurrent();
+        return new ScreenSaverInhibit(service);
+    }
+
+    [Fact]
+    public void A_hold_takes_a_cookie_and_the_release_hands_that_cookie_back()
+    {
+        var bus = new RecordingScreenSaver();
+        var awake = Inhibitor(bus);
+        awake.Hold("Cooking");
+        awake.Hold("Cooking");
+        _loop.Step();
+        Assert.True(awake.IsHeld);
+        Assert.True(awake.HasCookie);
+        Assert.Equal(["Inhibit(Ovenly, Cooking)"], bus.Calls);
+
+        awake.Release();
+        awake.Release();
+        Assert.False(awake.IsHeld);
+        Assert.Equal(["Inhibit(Ovenly, Cooking)", "UnInhibit(1)"], bus.Calls);
+        Assert.Empty(bus.Held);
+
+        // A second hold is a new cookie.
+        awake.Hold("Cooking");
+        _loop.Step();
+        awake.Release();
+        Assert.Equal("UnInhibit(2)", bus.Calls[^1]);
+        Assert.Empty(bus.Held);
+    }
+
+    [Fact]
+    public void A_release_before_the_service_answered_hands_the_cookie_back_when_it_comes()
+    {
+        var bus = new RecordingScreenSaver { HoldAnswers = true };
+        var awake = Inhibitor(bus);
+        awake.Hold("Cooking");
+        awake.Release();
+        // Held again and released again before either answer: no hold may be left behind.
+        awake.Hold("Cooking");
+        awake.Release();
+        bus.AnswerHeld();
+        bus.AnswerHeld();
+        _loop.Step();
+        _loop.Step();
+        Assert.Empty(bus.Held);
+        Assert.False(awake.HasCookie);
+        Assert.Equal(2, bus.Calls.Count(c => c.StartsWith("UnInhibit", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_failing_service_leaves_the_app_running()
+    {
+        var awake = Inhibitor(new FailingScreenSaver());
+        awake.Hold("Cooking");
+        _loop.Step();
+        Assert.True(awake.IsHeld);
+        Assert.False(awake.HasCookie);
+        awake.Release();
+        Assert.False(awake.IsHeld);
+    }
+
+    /// <summary>
+    /// The real D-Bus calls, on a private bus of a dbus-daemon started for the test, with a screen saver service
+    /// on that bus that records what it is asked. Skipped where the machine has no dbus-daemon.
+    /// </summary>
+    [Fact]
+    public async Task Inhibit_and_UnInhibit_reach_a_screen_saver_service_on_a_real_bus()
+    {
+        using var daemon = PrivateBus.Start();
+        if (daemon is null)
+        {
+            Assert.Skip("No dbus-daemon on this machine.");
+            return;
+        }
+        using var service = new DBusConnection(daemon.Address);
+        await service.ConnectAsync();
+        var recorder = new ScreenSaverOnBus();
+        service.AddMethodHandler(recorder);
+        await service.RequestNameAsync(DBusScreenSaver.Service);
+
+        using var client = new DBusScreenSaver(daemon.Address);
+        var cookie = await client.InhibitAsync("Ovenly", "Following a recipe in cook mode");
+        await client.UnInhibitAsync(cookie);
+
+        Assert.Equal(["Inhibit(Ovenly, Following a recipe in cook mode) -> 41", "UnInhibit(41)"], recorder.Calls);
+        Assert.Equal(41u, cookie);
+    }
+
+    private sealed class FailingScreenSaver : IScreenSaverService
+    {
+        public Task<uint> InhibitAsync(string application, string reason) => Task.FromException<uint>(new InvalidOperationException("no service"));
+        public Task UnInhibitAsync(uint cookie) => Task.FromException(new InvalidOperationException("no service"));
+    }
+
+    /// <summary>org.freedesktop.ScreenSaver served on the test's bus: Inhibit answers 41, 42…; every call is recorded.</summary>
+    private sealed class ScreenSaverOnBus : IPathMethodHandler
+    {
+        private uint _next = 41;
+
+        public List<string> Calls { get; } = [];
+
+        public string Path => DBusScreenSaver.ObjectPath;
+
+        public bool HandlesChildPaths => false;
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            var reader = request.GetBodyReader();
+            switch (request.MemberAsString)
+            {
+                case "Inhibit":
+                {
+                    var app = reader.ReadString();
+                    var reason = reader.ReadString();
+                    var cookie = _next++;
+                    lock (Calls) Calls.Add($"Inhibit({app}, {reason}) -> {cookie}");
+                    using var writer = context.CreateReplyWriter("u");
+                    writer.WriteUInt32(cookie);
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
+                case "UnInhibit":
+                {
+                    var cookie = reader.ReadUInt32();
+                    lock (Calls) Calls.Add($"UnInhibit({cookie})");
+                    using var writer = context.CreateReplyWriter(null);
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
+            }
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    /// <summary>A dbus-daemon with a bus of its own, for one test.</summary>
+    private sealed class PrivateBus : IDisposable
+    {
+        private readonly Process _process;
+
+        private PrivateBus(Process process, string address)
+        {
+            _process = process;
+            Address = address;
+        }
+
+        public string Address { get; }
+
+        public static PrivateBus? Start()
+        {
+            var daemon = new[] { "/usr/bin/dbus-daemon", "/bin/dbus-daemon" }.FirstOrDefault(File.Exists);
+            if (daemon is null) return null;
+            var process = Process.Start(new ProcessStartInfo(daemon, "--session --nofork --nopidfile --print-address=1")
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            var address = process.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(address))
+            {
+                process.Kill();
+                return null;
+            }
+            return new PrivateBus(process, address.Trim());
+        }
+
+        public void Dispose()
+        {
+            try { _process.Kill(); _process.WaitForExit(5000); } catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+}
