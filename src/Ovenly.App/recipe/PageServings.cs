@@ -10,6 +10,7 @@ namespace Ovenly.Recipe;
 public sealed class PageServings(dwPanelRecipeDetails page)
 {
     private readonly List<float> _values = [];
+    private readonly List<string> _showplurals = [];
     private string _serves = "";
 
     /// <summary>The recipe's own servings; null when its serves text has no number.</summary>
@@ -32,6 +33,8 @@ public sealed class PageServings(dwPanelRecipeDetails page)
         Wanted = Given ?? 0;
         _values.Clear();
         _values.AddRange(page.recipeingredients.Select(e => e.value));
+        _showplurals.Clear();
+        _showplurals.AddRange(page.recipeingredients.Select(e => e.showplural));
         Changed?.Invoke();
     }
 
@@ -64,6 +67,7 @@ public sealed class PageServings(dwPanelRecipeDetails page)
             e.value = value;
             e.valuesDisplay = quantity.ValuesDisplay;
             e.showname = quantity.ShowName;
+            e.showplural = ShowPlural(_showplurals[j], e.type, _values[j], value);
             if (j >= rows.Count) continue;
             rows[j].MinHeight = 0;
             rows[j].Text = IngredientRowText.Compose(page.bullet, e.valuesDisplay, e.value, e.plural, e.showname, e.showplural);
@@ -71,5 +75,28 @@ public sealed class PageServings(dwPanelRecipeDetails page)
         page._serves.Text = RecipeServes.For(_serves, wanted);
         page.LayoutRows();
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The plural display name for a scaled quantity. The record's plural fits its own quantity: with the unit
+    /// (" g cream cheese") below 1000 g or ml, without it ("cream cheese") for the kilogram and litre form, which
+    /// writes its own unit. Scaling across 1000 moves the unit in or out.
+    /// </summary>
+    public static string ShowPlural(string given, string? type, float givenValue, float value)
+    {
+        var unit = (type ?? "").Trim();
+        var wasLarge = IsLargeForm(givenValue, unit);
+        var isLarge = IsLargeForm(value, unit);
+        if (wasLarge == isLarge) return given;
+        var prefix = " " + unit + " ";
+        if (wasLarge) return prefix + given;
+        return given.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? given[prefix.Length..] : given.TrimStart();
+    }
+
+    /// <summary>True when the page writes <paramref name="value"/> in kilograms or litres (a whole 1000 g or ml and more).</summary>
+    private static bool IsLargeForm(float value, string unit)
+    {
+        var u = unit.ToLowerInvariant();
+        return (u == "g" || u == "ml") && value >= 1000f && value == MathF.Round(value);
     }
 }

@@ -37,8 +37,10 @@ internal sealed class RecipePageWorld : IDisposable
     /// <param name="realDeepLinks">True: share links come from the server's deep-link stand-in; false: a recording service keeps the requests.</param>
     /// <param name="configure">Changes the configuration (a foreign website, say).</param>
     /// <param name="beforeStart">Runs before start-up, after the cook was stored (a link received early, say).</param>
+    /// <param name="options">Changes the world's options further (a clock, platform stand-ins).</param>
     public static RecipePageWorld Create(RecipeServer server, HttpMessageHandler? http = null, string? dataDir = null, bool realDeepLinks = false,
-        Func<OvenlyConfig, OvenlyConfig>? configure = null, Action<AppWorld>? beforeStart = null)
+        Func<OvenlyConfig, OvenlyConfig>? configure = null, Action<AppWorld>? beforeStart = null,
+        Func<AppWorldOptions, AppWorldOptions>? options = null)
     {
         var config = OvenlyConfig.ForServer(server.BaseAddress, RecipeServer.Key);
         if (configure is not null) config = configure(config);
@@ -52,12 +54,16 @@ internal sealed class RecipePageWorld : IDisposable
                 beforeStart?.Invoke(w);
             },
             dataDir,
-            o => o with
+            o =>
             {
-                Config = config,
-                DeepLinks = realDeepLinks ? null : new RecordingDeepLinkService(),
-                Http = http is null ? null : new HttpClient(http),
-                MailComposer = mail,
+                o = o with
+                {
+                    Config = config,
+                    DeepLinks = realDeepLinks ? null : new RecordingDeepLinkService(),
+                    Http = http is null ? null : new HttpClient(http),
+                    MailComposer = mail,
+                };
+                return options is null ? o : options(o);
             });
         // Panel slides run on the wall clock; without them a tap lands where the panel logically is at once.
         foreach (var panel in world.World.Shell.Panels.Children.OfType<dishwisePanel>())

@@ -66,4 +66,17 @@ public class ServingsTests
     {
         Assert.Equal(step, RecipeServes.Step(given));
     }
+
+    [Theory]
+    // The record's plural for 1000 g and more carries no unit (the kilogram form writes it); below, it does.
+    [InlineData("cream cheese", "g", 1000f, 500f, " g cream cheese")]
+    [InlineData(" g cream cheese", "g", 750f, 1500f, "cream cheese")]
+    [InlineData(" ml double cream", "ml", 200f, 1000f, "double cream")]
+    [InlineData(" g cream cheese", "g", 750f, 375f, " g cream cheese")]
+    [InlineData("cream cheese", "g", 1000f, 2000f, "cream cheese")]
+    [InlineData(" eggs", "", 4f, 2f, " eggs")]
+    public void Plural_names_follow_the_quantity_across_a_kilogram(string given, string type, float givenValue, float value, string expected)
+    {
+        Assert.Equal(expected, PageServings.ShowPlural(given, type, givenValue, value));
+    }
 }
