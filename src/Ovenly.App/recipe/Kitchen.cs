@@ -107,7 +107,7 @@ public sealed class Kitchen : IDisposable
         }
         var ingredients = _page.recipeingredients.Select(e => new CookModeView.CookIngredient(
             IngredientRowText.Compose(_page.bullet, e.valuesDisplay, e.value, e.plural, e.showname, e.showplural),
-            new[] { e.ingname, e.plural, LastWord(e.ingname), LastWord(e.plural) }.Where(n => n.Length > 0).Distinct().ToList())).ToList();
+            NamesOf(e))).ToList();
         _cook.Open(_page._recipename, steps, ingredients);
         _cook.IsVisible = true;
         _cook.Focus();
@@ -187,10 +187,20 @@ public sealed class Kitchen : IDisposable
         return button;
     }
 
-    private static string LastWord(string? name)
+    /// <summary>Words that describe an ingredient rather than name it; a step saying "fresh" names no ingredient.</summary>
+    private static readonly HashSet<string> Describing = new(StringComparer.OrdinalIgnoreCase)
     {
-        var words = (name ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return words.Length > 1 ? words[^1] : "";
+        "ground", "fresh", "chopped", "sliced", "dried", "whole", "large", "small", "light", "dark", "brown", "plain",
+        "double", "single", "natural", "smoked", "gluten-free", "self-raising", "free", "baby", "ripe", "frozen", "tinned",
+    };
+
+    /// <summary>The names a step may call an ingredient by: its name, its plural, and its naming words ("garlic", "cloves").</summary>
+    private static List<string> NamesOf(recipeingredient e)
+    {
+        var names = new List<string> { e.ingname, e.plural };
+        foreach (var name in new[] { e.ingname, e.plural })
+            names.AddRange((name ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => w.Length >= 4 && !Describing.Contains(w)));
+        return names.Where(n => !string.IsNullOrEmpty(n)).Distinct(StringComparer.OrdinalIgnoreCase).ToList();
     }
 
     private static IBrush Brush(string key) =>
