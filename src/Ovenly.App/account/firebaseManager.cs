@@ -268,7 +268,11 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
             case "Delete user":
                 // The account is gone, so are the credentials kept for it (an unverified one still has them).
                 ForgetCredentials();
-                _dialogs.Alert(DeletedTitle, DeletedMessage, "Ok");
+                // The user who asked for the deletion is told it is done; an account removed again after a
+                // failed registration was never one the user knew as made, and its error said enough.
+                if (_deletionAsked)
+                    _dialogs.Alert(DeletedTitle, DeletedMessage, "Ok");
+                _deletionAsked = false;
                 _store.DeleteUser();
                 var id = currentid;
                 _ = _backend.StartTask(c => _backend.DeleteUser(id, true, c), nameof(dwDatabseManager.DeleteUser));
@@ -338,6 +342,8 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
     {
         if (WaitForStart(() => ReauthenticateAsync(delete)))
             return;
+        if (delete)
+            _deletionAsked = true;
         var e = _preferences.GetString(EmailKey);
         var p = _secureStore.Get(SecretKey) ?? "";
         if (auth is not { CurrentUser: not null } client)
@@ -426,6 +432,9 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
         _preferences.Save();
         _secureStore.Set(SecretKey, p);
     }
+
+    // The deletion under way was asked for by the user (the account-deletion entries), not by a failed registration.
+    private bool _deletionAsked;
 
     private void ForgetCredentials()
     {

@@ -230,6 +230,23 @@ public sealed class VerificationTests
         Assert.False(world.Preferences.HasKey(firebaseManager.EmailKey));
     }
 
+    [AvaloniaFact]
+    public async Task A_sign_up_the_backend_cannot_register_removes_the_account_again_with_its_password_and_address()
+    {
+        await using var world = await AccountWorld.StartAsync();
+
+        // The backend refuses a postcode longer than it keeps; the identity account was made by then.
+        world.Login.FillSignUp("Ada", new string('9', 40), Email, Password, Password);
+        world.Login.HandleSignUp();
+        world.RunUntil(() => world.Restarts == 1, "the restart after the account was removed again");
+
+        Assert.Equal(["Database Error"], world.Dialogs.All.Select(d => d.Title));
+        Assert.Equal(0, world.Store.GetNumberUsers());
+        Assert.Null(world.Identity.CurrentUser);
+        Assert.Null(world.Secure.Get(firebaseManager.SecretKey));
+        Assert.False(world.Preferences.HasKey(firebaseManager.EmailKey));
+    }
+
     private static void TapDelete(AccountWorld world)
     {
         world.Window.UpdateLayout();
