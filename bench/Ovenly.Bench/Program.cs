@@ -19,7 +19,8 @@ public static class Program
         ["server-load"] = ("200 clients for 60 s on the catalogue scripts: requests/s, p99, errors", Server.LoadBench.RunAsync),
         ["server-fuzz"] = ("malformed requests over every endpoint of the reference backend: answers, hangs, log, memory", Fuzz.FuzzBench.RunAsync),
         ["qr-reader"] = ("main-loop frames while the recipe-code reader decodes a 1280x720 feed without a code", QrReaderBench.RunAsync),
-        ["scan-eval"] = ("recognition quality and speed of the scan API on generated shots", ScanEvaluation.RunAsync),
+        ["scan-eval"] = ("recognition quality and speed of the scan API on shots made like a user's (--pictures N, --hard)", ScanEvaluation.RunAsync),
+        ["scan-memory"] = ("server memory under 40 concurrent 4096 x 4096 uploads and comparisons", ScanMemoryBench.RunAsync),
     };
 
     /// <summary>Runs the named benchmark.</summary>

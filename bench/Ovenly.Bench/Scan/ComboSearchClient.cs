@@ -30,6 +30,9 @@ public sealed class ComboSearchClient(HttpClient http, Uri scanBase)
     private bool _adjust;
     private bool _aFirst, _pFirst, _dFirst;
 
+    /// <summary>The "rotate" value posted with each upload: the desktop app posts 0.</summary>
+    public int Rotate { get; set; }
+
     /// <summary>Number of requests the last search made.</summary>
     public int Requests { get; private set; }
 
@@ -48,7 +51,7 @@ public sealed class ComboSearchClient(HttpClient http, Uri scanBase)
         var file = new ByteArrayContent(jpeg);
         file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
         form.Add(file, "file", imageName);
-        form.Add(new StringContent("-90"), "rotate");
+        form.Add(new StringContent(Rotate.ToString(CultureInfo.InvariantCulture)), "rotate");
         var upload = await (await http.PostAsync(new Uri(scanBase, "uploadjpg.php"), form)).Content.ReadAsStringAsync();
         Requests++;
         if (upload.Trim().ToLowerInvariant().Contains("failed", StringComparison.Ordinal))
@@ -86,7 +89,10 @@ public sealed class ComboSearchClient(HttpClient http, Uri scanBase)
                 {
                     _increaseMaxHammer += 12;
                     if (_increaseMaxHammer > WideningLimit)
+                    {
+                        _increaseMaxHammer = 11; // as the app: the next shot starts from rest
                         return null;
+                    }
                     continue;
                 }
                 _increaseMaxHammer = 11;
@@ -170,7 +176,10 @@ public sealed class ComboSearchClient(HttpClient http, Uri scanBase)
             {
                 _increaseMaxHammer += 5;
                 if (_increaseMaxHammer > WideningLimit)
+                {
+                    _increaseMaxHammer = 11;
                     return false;
+                }
                 continue;
             }
             foreach (var (name, distance) in Matches(lines))

@@ -4,57 +4,49 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Ovenly.Server;
+using Ovenly.Server.Images;
 using Ovenly.Server.Scan;
+using Ovenly.Server.Seed;
 using SkiaSharp;
 
 namespace Ovenly.Bench.Scan;
 
 /// <summary>
-/// Recognition quality of the scan API on generated shots: book pictures are drawn into a folder, the
-/// reference server indexes them, and each shot (a window capture with the distorted picture in its
-/// preview) is uploaded and searched with the app's combined search over loopback.
-/// Options: --pictures N (60), --shots N (240), --seed N (1), --wide (4:3 pictures), --keep (keep the folder
-/// and the shots as PNG), --explain (for each wrong answer: the server's nearest thumbnails and regions).
+/// Recognition quality of the scan API on shots made like a user's: the book's pictures (the seed book's
+/// recipes first, then generated ones, drawn as the server draws them, 3:2) are written into a folder the
+/// reference server indexes, and each shot (<see cref="UserShots"/>: the printed page in the preview of the
+/// window capture, or a view with no book picture) is uploaded with "rotate" 0 and searched with the app's
+/// combined search over loopback.
+/// Options: --pictures N (64), --shots N (400), --seed N (1), --hard (crop 10 %, tilt ±8°, perspective ±6 %),
+/// --no-picture PERCENT (20), --keep (keep the folder and the shots), --quiet (only the summary).
 /// </summary>
 public static class ScanEvaluation
 {
+    private const int PictureWidth = 480, PictureHeight = 320;
+
     /// <summary>Runs the evaluation and prints the figures.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var pictures = Option(args, "--pictures", 60);
-        var shots = Option(args, "--shots", 240);
+        var pictures = Option(args, "--pictures", 64);
+        var shots = Option(args, "--shots", 400);
         var seed = Option(args, "--seed", 1);
+        var noPicture = Option(args, "--no-picture", 20);
         var keep = args.Contains("--keep");
-        var height = args.Contains("--wide") ? 480 : 640; // --wide: 4:3 pictures, shot in the square preview with paper above and below
+        var quiet = args.Contains("--quiet");
+        var setting = args.Contains("--hard") ? ShotSetting.Hard : ShotSetting.Standard;
         var root = Path.Combine(Path.GetTempPath(), "ovenly-scan-eval-" + Guid.NewGuid().ToString("N")[..8]);
         var book = Path.Combine(root, "book");
         Directory.CreateDirectory(book);
 
-        Console.WriteLine($"scan-eval: {pictures} book pictures, {shots} shots, seed {seed}, folder {root}");
-        var drawn = new SKBitmap[pictures];
-        var names = new string[pictures];
-        Parallel.For(0, pictures, i =>
-        {
-            names[i] = BookPictureGenerator.RecipeName(i);
-            drawn[i] = BookPictureGenerator.Draw(i, 640, height);
-            using var data = drawn[i].Encode(SKEncodedImageFormat.Jpeg, 90);
-            File.WriteAllBytes(Path.Combine(book, names[i] + ".jpg"), data.ToArray());
-        });
-
-        // Hashing speed: one picture's hashes, and one picture's stored variants.
-        var gray = GrayImage.FromBitmap(drawn[0], 128);
-        for (var i = 0; i < 3000; i++)
-            ImageHasher.Compute(gray); // let the JIT optimise before measuring
-        Thread.Sleep(500);
+        Console.WriteLine($"scan-eval: {pictures} book pictures, {shots} shots ({noPicture} % without a book picture), {setting}, seed {seed}, folder {root}");
+        var recipes = BookRecipes(pictures);
         var sw = Stopwatch.StartNew();
-        const int hashRuns = 2000;
-        for (var i = 0; i < hashRuns; i++)
-            ImageHasher.Compute(gray);
-        var hashMicros = sw.Elapsed.TotalMicroseconds / hashRuns;
-        sw.Restart();
-        for (var i = 0; i < 20; i++)
-            BookIndexBuilder.HashVariants(drawn[i % pictures]);
-        var variantMillis = sw.Elapsed.TotalMilliseconds / 20;
+        Parallel.For(0, recipes.Count, i =>
+        {
+            using var image = Draw(recipes[i]);
+            File.WriteAllBytes(Path.Combine(book, FileNameOf(recipes[i].Name)), PictureGenerator.EncodeJpeg(image, PictureWidth, PictureHeight, 88));
+        });
+        Console.WriteLine($"drew {recipes.Count} pictures in {sw.Elapsed.TotalSeconds:F1} s");
 
         var app = OvenlyServer.Build(["--urls", "http://127.0.0.1:0", $"--Ovenly:Scan:BookPicturesDir={book}"],
             o => o.DataDir = Path.Combine(root, "data"));
@@ -67,121 +59,149 @@ public static class ScanEvaluation
             sw.Restart();
             var index = service.Index.Current();
             var indexMillis = sw.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"index: {index.Entries.Count} thumbnails in {indexMillis:F0} ms");
-            var closest = (Total: int.MaxValue, X: "", Y: "");
-            for (var i = 0; i < index.Entries.Count; i++)
-                for (var j = i + 1; j < index.Entries.Count; j++)
-                    if (index.Entries[i].Recipe != index.Entries[j].Recipe && index.Entries[i].Hashes.TotalDistanceTo(index.Entries[j].Hashes) is var t && t < closest.Total)
-                        closest = (t, index.Entries[i].Name, index.Entries[j].Name);
-            Console.WriteLine($"closest thumbnails of two recipes: {closest.X} / {closest.Y}, a+p+d = {closest.Total}");
+            Console.WriteLine($"index: {index.Entries.Count} thumbnails of {index.RecipeCount} recipes in {indexMillis:F0} ms; rule {index.Rule}");
 
             using var http = new HttpClient();
-            var client = new ComboSearchClient(http, scanBase);
+            var client = new ComboSearchClient(http, scanBase) { Rotate = 0 };
             var rng = new Random(seed);
-            int rightAccurate = 0, wrongAccurate = 0, rightInaccurate = 0, wrongInaccurate = 0, none = 0;
+            var drawnCache = new Dictionary<int, SKBitmap>();
+            int bookShots = 0, rightAccurate = 0, rightInaccurate = 0, bookWrongAccurate = 0, bookWrongInaccurate = 0, bookNone = 0;
+            int otherShots = 0, otherNone = 0, otherInaccurate = 0, otherAccurate = 0;
+            var bookBest = new List<int>();
+            var bookMargin = new List<int>();
+            var otherBest = new List<int>();
+            var otherMargin = new List<int>();
             var searchMillis = new List<double>();
-            var analyseMillis = new List<double>();
             var ticks = DateTime.Now.Ticks;
             for (var s = 0; s < shots; s++)
             {
-                var picture = s % pictures;
-                var p = ShotParameters.Random(rng);
-                var jpeg = ShotSimulator.Render(drawn[picture], p);
+                var kind = rng.Next(100) < noPicture ? (ShotKind)(1 + rng.Next(3)) : ShotKind.Book;
+                var picture = rng.Next(recipes.Count);
+                byte[] jpeg;
+                if (kind == ShotKind.Book)
+                {
+                    if (!drawnCache.TryGetValue(picture, out var bitmap))
+                    {
+                        using var image = Draw(recipes[picture]);
+                        bitmap = SKBitmap.FromImage(image);
+                        if (drawnCache.Count < 256)
+                            drawnCache[picture] = bitmap;
+                    }
+                    jpeg = UserShots.Render(kind, bitmap, recipes[picture].Name, setting, rng);
+                    if (!drawnCache.ContainsKey(picture))
+                        bitmap.Dispose();
+                }
+                else
+                {
+                    jpeg = UserShots.Render(kind, null, "", setting, rng);
+                }
                 if (keep)
-                {
-                    using var shown = SKBitmap.Decode(jpeg);
-                    using var png = shown.Encode(SKEncodedImageFormat.Png, 100);
-                    File.WriteAllBytes(Path.Combine(root, $"shot{s:D3}.png"), png.ToArray());
-                }
-
-                using (var bitmap = SKBitmap.Decode(jpeg))
-                {
-                    var t = Stopwatch.StartNew();
-                    ShotAnalyser.Analyse(GrayImage.FromBitmap(bitmap, ShotAnalyser.WorkingSide), index, 1);
-                    analyseMillis.Add(t.Elapsed.TotalMilliseconds);
-                }
+                    File.WriteAllBytes(Path.Combine(root, $"shot{s:D4}-{kind}.jpg"), jpeg);
 
                 var name = (ticks + s).ToString(CultureInfo.InvariantCulture) + ".jpg";
                 var timer = Stopwatch.StartNew();
                 var outcome = await client.ScanAsync(jpeg, name);
                 searchMillis.Add(timer.Elapsed.TotalMilliseconds);
+
+                var analysis = service.Store.PathOf(name) is { } path && File.Exists(path) ? await service.AnalyseAsync(path, index) : null;
+                var best = analysis?.Best ?? int.MaxValue;
+                var margin = analysis is null || analysis.Best == int.MaxValue ? 0 : analysis.RunnerUp - analysis.Best;
+                var accurate = outcome is { } o1 && ComboSearchClient.AccurateVerdicts.Contains(o1.Verdict);
                 string what;
-                if (outcome is not { } o)
+                if (kind == ShotKind.Book)
                 {
-                    none++;
-                    what = "no verdict";
+                    bookShots++;
+                    if (analysis?.View is not null)
+                    {
+                        bookBest.Add(best);
+                        bookMargin.Add(margin);
+                    }
+                    var right = outcome is { } o && o.Recipe == recipes[picture].Name;
+                    if (outcome is null) bookNone++;
+                    else if (right && accurate) rightAccurate++;
+                    else if (right) rightInaccurate++;
+                    else if (accurate) bookWrongAccurate++;
+                    else bookWrongInaccurate++;
+                    what = outcome is null ? "no match" : $"{(accurate ? "accurate" : "not accurate")} {(right ? "right" : "WRONG " + outcome.Value.Recipe)} {outcome.Value.Value}";
+                    if (!quiet && !(right && accurate))
+                        Console.WriteLine($"  shot {s} ({recipes[picture].Name}): {what}; best {best} margin {margin}");
                 }
                 else
                 {
-                    var accurate = ComboSearchClient.AccurateVerdicts.Contains(o.Verdict);
-                    var right = o.Recipe == names[picture];
-                    if (accurate && right) rightAccurate++;
-                    else if (accurate) wrongAccurate++;
-                    else if (right) rightInaccurate++;
-                    else wrongInaccurate++;
-                    what = $"{(accurate ? "accurate" : "not accurate")} {(right ? "right" : "WRONG " + o.Recipe)} {o.Value}";
-                    if (!right)
+                    otherShots++;
+                    if (analysis?.View is not null)
                     {
-                        what += $" (the two book pictures are {Nearest(index, names[picture], o.Recipe)} apart in a+p+d)";
-                        if (args.Contains("--explain"))
-                        {
-                            using var bitmap = SKBitmap.Decode(jpeg);
-                            var grey = GrayImage.FromBitmap(bitmap, ShotAnalyser.WorkingSide);
-                            var analysis = ShotAnalyser.Analyse(grey, index, 1);
-                            foreach (var v in analysis.Views)
-                                what += $"\n    view {v.Window} score {v.Score} best {index.Entries[index.Best(v.Hashes).Entry].Name}";
-                            var k = (double)grey.Width / ShotParameters.WindowWidth;
-                            what += $"\n    preview at {p.PreviewX * k:F0},{p.PreviewY * k:F0} side {p.PreviewSide * k:F0}; found {PreviewFinder.Find(grey)}";
-                        }
+                        otherBest.Add(best);
+                        otherMargin.Add(margin);
                     }
-                }
-                if (!what.StartsWith("accurate right", StringComparison.Ordinal))
-                {
-                    Console.WriteLine($"  shot {s}: {names[picture]}: {what}; {p}");
-                    if (args.Contains("--explain"))
-                    {
-                        using var form = new FormUrlEncodedContent([new("imagename", name)]);
-                        var text = await (await http.PostAsync(new Uri(scanBase, "error.php"), form)).Content.ReadAsStringAsync();
-                        Console.WriteLine("    " + text.Replace("\n", "\n    ", StringComparison.Ordinal));
-                    }
+                    if (outcome is null) otherNone++;
+                    else if (accurate) otherAccurate++;
+                    else otherInaccurate++;
+                    if (!quiet && outcome is not null)
+                        Console.WriteLine($"  shot {s} ({kind}): {(accurate ? "ACCURATE" : "not accurate")} {outcome.Value.Recipe} {outcome.Value.Value}; best {best} margin {margin}");
                 }
             }
+            foreach (var b in drawnCache.Values)
+                b.Dispose();
 
-            double Pct(int n) => 100.0 * n / shots;
             searchMillis.Sort();
-            analyseMillis.Sort();
+            double Pct(int n, int of) => of == 0 ? 0 : 100.0 * n / of;
             Console.WriteLine();
-            Console.WriteLine($"right recipe, accurate verdict:     {rightAccurate}/{shots} = {Pct(rightAccurate):F1} % (goal >= 95 %)");
-            Console.WriteLine($"wrong recipe, accurate verdict:     {wrongAccurate}/{shots} = {Pct(wrongAccurate):F1} % (goal <= 1 %)");
-            Console.WriteLine($"right recipe, not-accurate verdict: {rightInaccurate}/{shots} = {Pct(rightInaccurate):F1} %");
-            Console.WriteLine($"wrong recipe, not-accurate verdict: {wrongInaccurate}/{shots} = {Pct(wrongInaccurate):F1} %");
-            Console.WriteLine($"no verdict:                         {none}/{shots} = {Pct(none):F1} %");
-            Console.WriteLine($"hashes of one picture (128 px):     {hashMicros:F1} us");
-            Console.WriteLine($"stored variants of one picture:     {variantMillis:F2} ms (decode excluded)");
-            Console.WriteLine($"index build:                        {indexMillis:F0} ms for {pictures} pictures");
-            Console.WriteLine($"photo analysis per upload:          median {analyseMillis[analyseMillis.Count / 2]:F1} ms, p95 {analyseMillis[(int)(analyseMillis.Count * 0.95)]:F1} ms");
-            Console.WriteLine($"combined search on loopback:        median {searchMillis[searchMillis.Count / 2]:F1} ms, p95 {searchMillis[(int)(searchMillis.Count * 0.95)]:F1} ms");
+            Console.WriteLine($"book shots:                          {bookShots}");
+            Console.WriteLine($"  right recipe, accurate verdict:    {rightAccurate} = {Pct(rightAccurate, bookShots):F1} % (goal >= 97 %)");
+            Console.WriteLine($"  right recipe, not-accurate:        {rightInaccurate}");
+            Console.WriteLine($"  wrong recipe, accurate / not:      {bookWrongAccurate} / {bookWrongInaccurate}");
+            Console.WriteLine($"  no match:                          {bookNone}");
+            Console.WriteLine($"shots without a book picture:        {otherShots}");
+            Console.WriteLine($"  no match / not accurate / ACCURATE: {otherNone} / {otherInaccurate} / {otherAccurate}");
+            Console.WriteLine($"accurate and wrong, of all shots:    {bookWrongAccurate + otherAccurate} = {Pct(bookWrongAccurate + otherAccurate, shots):F2} % (goal <= 0.5 %)");
+            Console.WriteLine($"best a+p+d+colour, book shots:       {Spread(bookBest)}");
+            Console.WriteLine($"  runner-up margin, book shots:      {Spread(bookMargin)}");
+            Console.WriteLine($"best, shots without a book picture:  {Spread(otherBest)}");
+            Console.WriteLine($"  runner-up margin, those shots:     {Spread(otherMargin)}");
+            Console.WriteLine($"index build:                         {indexMillis:F0} ms ({index.Entries.Count} thumbnails)");
+            Console.WriteLine($"combined scan on loopback:           median {searchMillis[searchMillis.Count / 2]:F1} ms, p95 {searchMillis[(int)(searchMillis.Count * 0.95)]:F1} ms (upload and every request)");
             return 0;
         }
         finally
         {
             await app.StopAsync();
             await app.DisposeAsync();
-            foreach (var b in drawn)
-                b.Dispose();
             if (!keep)
                 Directory.Delete(root, recursive: true);
         }
     }
 
-    /// <summary>Smallest a+p+d distance between thumbnails of two recipes: how alike the two book pictures are.</summary>
-    private static int Nearest(BookIndex index, string x, string y)
+    /// <summary>The book's recipes with pictures, then generated recipes, <paramref name="count"/> in all.</summary>
+    internal static List<BookRecipe> BookRecipes(int count)
     {
-        var best = 192;
-        foreach (var a in index.Entries.Where(e => e.Recipe == x))
-            foreach (var b in index.Entries.Where(e => e.Recipe == y))
-                best = Math.Min(best, a.Hashes.TotalDistanceTo(b.Hashes));
-        return best;
+        var cookbook = Cookbook.LoadEmbedded();
+        var list = cookbook.Recipes.Where(r => !r.Hidden && r.Image != "").Take(count).ToList();
+        if (list.Count < count)
+            list.AddRange(SyntheticRecipes.Generate(cookbook, 0, count - list.Count));
+        return list;
+    }
+
+    /// <summary>Draws a recipe's picture as the server draws it.</summary>
+    internal static SKImage Draw(BookRecipe recipe)
+    {
+        var look = PictureLook.Parse(recipe.Look);
+        return PictureGenerator.Render(look, DeterministicRandom.For(recipe.Name + "#" + look.Variant, recipe.Id), PictureWidth, PictureHeight);
+    }
+
+    private static string FileNameOf(string recipe)
+    {
+        var invalid = Path.GetInvalidFileNameChars();
+        return new string(recipe.Select(c => invalid.Contains(c) ? ' ' : c).ToArray()) + ".jpg";
+    }
+
+    private static string Spread(List<int> values)
+    {
+        if (values.Count == 0)
+            return "-";
+        values.Sort();
+        int At(double q) => values[(int)(q * (values.Count - 1))];
+        return $"min {values[0]}, p5 {At(0.05)}, median {At(0.5)}, p95 {At(0.95)}, max {values[^1]} (n {values.Count})";
     }
 
     private static int Option(string[] args, string name, int fallback)

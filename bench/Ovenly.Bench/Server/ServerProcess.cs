@@ -27,6 +27,27 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>Where the server listens ("http://127.0.0.1:port/").</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>The server's process id.</summary>
+    public int Id => _process.Id;
+
+    /// <summary>The server's peak resident set so far (VmHWM of /proc), in bytes; 0 where /proc is missing.</summary>
+    public long PeakResident
+    {
+        get
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
+            catch (IOException)
+            {
+            }
+            return 0;
+        }
+    }
+
     /// <summary>The server process's working set now.</summary>
     public long WorkingSet
     {

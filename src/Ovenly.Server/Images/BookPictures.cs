@@ -40,6 +40,23 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
             .Select(s => new BookPicture(s.Id, s.Name, s.Image, Path.Combine(FullSizeFolder, s.Image), Path.Combine(ThumbnailFolder, s.Image), s.Hidden))
             .ToList();
 
+    /// <summary>
+    /// Every recipe picture the scan index holds, the generated scale-test recipes included: the book's own
+    /// from their files, a generated recipe's from its file when it was already asked for, otherwise drawn
+    /// in memory at <paramref name="width"/> × <paramref name="height"/> (nothing is written).
+    /// </summary>
+    public IReadOnlyList<Scan.IndexSource> IndexSources(int width, int height) =>
+        catalogue.PictureSources(withSynthetic: true).Where(s => s.Kind == PictureKind.Recipe)
+            .Select(s => new Scan.IndexSource(s.Name, Path.Combine(FullSizeFolder, s.Image), () => RenderSmall(s, width, height)))
+            .ToList();
+
+    private static SKBitmap RenderSmall(PictureSource source, int width, int height)
+    {
+        var look = PictureLook.Parse(source.Look);
+        using var image = PictureGenerator.Render(look, DeterministicRandom.For(source.Name + "#" + look.Variant, source.Id), width, height);
+        return SKBitmap.FromImage(image);
+    }
+
     /// <summary>Draws every missing picture of the book and its chapters.</summary>
     public void EnsureGenerated()
     {

@@ -5,4 +5,5 @@ namespace Ovenly.Server.Scan;
 /// <param name="Recipe">Recipe name the thumbnail belongs to ("Lemon Tart").</param>
 /// <param name="Hashes">The three hashes of the thumbnail.</param>
 /// <param name="Aspect">Width divided by height of the thumbnail.</param>
-public sealed record BookIndexEntry(string Name, string Recipe, ImageHashes Hashes, double Aspect);
+/// <param name="Colour">The thumbnail's colour layout.</param>
+public sealed record BookIndexEntry(string Name, string Recipe, ImageHashes Hashes, double Aspect, ColourSignature Colour = default);

@@ -1,10 +1,12 @@
 namespace Ovenly.Server.Scan;
 
 /// <summary>
-/// Holds the index of the book's pictures, built on first use from whatever pictures the folder holds,
-/// and rebuilt when the folder's pictures change (the seed writes them at first start).
+/// Holds the index of the book's pictures. A plain folder of pictures is indexed from whatever pictures it
+/// holds and indexed again when they change. A catalogue's book (<paramref name="sources"/>) is indexed once,
+/// every recipe included (the generated scale-test recipes too, drawn in memory when their files were
+/// never asked for), since its recipes are fixed for the server's run.
 /// </summary>
-public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<string, string>>? recipeNames = null)
+public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<string, string>>? recipeNames = null, Func<IReadOnlyList<IndexSource>>? sources = null)
 {
     private readonly Lock _lock = new();
     private BookIndex _index = BookIndex.Empty;
@@ -14,9 +16,21 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
     /// <summary>Folder of the book's pictures.</summary>
     public string Folder { get; } = folder;
 
-    /// <summary>The index for the pictures the folder holds now.</summary>
+    /// <summary>The index for the pictures the book holds now.</summary>
     public BookIndex Current()
     {
+        if (sources is not null)
+        {
+            lock (_lock)
+            {
+                if (_signature is null)
+                {
+                    _index = BookIndexBuilder.Build(sources(), ++_version);
+                    _signature = "catalogue";
+                }
+                return _index;
+            }
+        }
         var signature = Signature();
         lock (_lock)
         {

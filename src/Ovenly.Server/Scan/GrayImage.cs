@@ -16,15 +16,21 @@ public sealed class GrayImage
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    private GrayImage(int width, int height, double[] sum)
+    private GrayImage(int width, int height, double[] sum, byte[]? rgb = null)
     {
         Width = width;
         Height = height;
         _sum = sum;
+        Rgb = rgb;
     }
 
+    /// <summary>The picture's colours (3 bytes a pixel, row by row), when it was built from a colour bitmap.</summary>
+    public byte[]? Rgb { get; }
+
     /// <summary>Builds from luma values, row by row.</summary>
-    public static GrayImage FromLuma(int width, int height, ReadOnlySpan<float> luma)
+    public static GrayImage FromLuma(int width, int height, ReadOnlySpan<float> luma) => FromLuma(width, height, luma, null);
+
+    private static GrayImage FromLuma(int width, int height, ReadOnlySpan<float> luma, byte[]? rgb)
     {
         var stride = width + 1;
         var sum = new double[stride * (height + 1)];
@@ -37,7 +43,7 @@ public sealed class GrayImage
                 sum[(y + 1) * stride + x + 1] = sum[y * stride + x + 1] + row;
             }
         }
-        return new GrayImage(width, height, sum);
+        return new GrayImage(width, height, sum, rgb);
     }
 
     /// <summary>Builds from a bitmap, first scaled down so that its longer side is at most <paramref name="maxSide"/>.</summary>
@@ -56,9 +62,15 @@ public sealed class GrayImage
         }
         var bytes = scaled.GetPixelSpan();
         var luma = new float[w * h];
+        var rgb = new byte[w * h * 3];
         for (var i = 0; i < luma.Length; i++)
+        {
             luma[i] = 0.299f * bytes[i * 4] + 0.587f * bytes[i * 4 + 1] + 0.114f * bytes[i * 4 + 2];
-        return FromLuma(w, h, luma);
+            rgb[i * 3] = bytes[i * 4];
+            rgb[i * 3 + 1] = bytes[i * 4 + 1];
+            rgb[i * 3 + 2] = bytes[i * 4 + 2];
+        }
+        return FromLuma(w, h, luma, rgb);
     }
 
     /// <summary>Mean luma of the rectangle [x0, x1) × [y0, y1), clipped to the picture.</summary>

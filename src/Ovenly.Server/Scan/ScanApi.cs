@@ -23,16 +23,15 @@ public static class ScanApi
             var pictures = scan.BookPicturesDir is "" ? Path.Combine(server.DataDir, "images", "recipes") : scan.BookPicturesDir;
             var scans = scan.ScansDir is "" ? Path.Combine(server.DataDir, "scans") : scan.ScansDir;
             // The book's own pictures are named by the catalogue ("shepherds-pie.jpg" is "Shepherd's Pie"), so
-            // the answers name recipes the app can open; a folder of its own names its recipes by file name.
-            Func<IReadOnlyDictionary<string, string>>? recipeNames = null;
+            // the answers name recipes the app can open, and the generated scale-test recipes are scannable too;
+            // a folder of its own names its recipes by file name.
+            Func<IReadOnlyList<IndexSource>>? sources = null;
             if (scan.BookPicturesDir is "")
             {
                 var book = sp.GetRequiredService<Images.BookPictures>();
-                recipeNames = () => book.List()
-                    .GroupBy(p => p.FileName, StringComparer.OrdinalIgnoreCase)
-                    .ToDictionary(g => g.Key, g => g.First().RecipeName, StringComparer.OrdinalIgnoreCase);
+                sources = () => book.IndexSources(2 * BookIndexBuilder.VariantSide, 2 * BookIndexBuilder.VariantSide * 2 / 3);
             }
-            return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures, recipeNames));
+            return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures, sources: sources));
         });
         services.AddSingleton<ScanPhotoExpiry>();
         services.AddHostedService(sp => sp.GetRequiredService<ScanPhotoExpiry>());
@@ -90,12 +89,37 @@ public static class ScanApi
             await stream.ReadExactlyAsync(bytes);
         if (bytes.Length < 3 || bytes[0] != 0xFF || bytes[1] != 0xD8 || bytes[2] != 0xFF)
             return Text(Failed);
-        using (var bitmap = PictureDecoder.Decode(bytes, scan.Options.MinImageSide, scan.Options.MaxImageSide, scan.Options.MaxImagePixels))
+        // The header is checked before any pixel is decoded; the analysis decodes only the size it needs.
+        if (PictureDecoder.SizeOf(bytes) is not { } size
+            || size.Width < scan.Options.MinImageSide || size.Height < scan.Options.MinImageSide
+            || size.Width > scan.Options.MaxImageSide || size.Height > scan.Options.MaxImageSide
+            || (long)size.Width * size.Height > scan.Options.MaxImagePixels)
+            return Text(Failed);
+        if (!scan.Store.TryAdd(name, bytes, rotate, keepSource))
+            return Text(Failed);
+
+        // The photo is analysed once, now; every comparison of the scan reads that analysis.
+        var path = scan.Store.PathOf(name)!;
+        ShotAnalysis? analysis;
+        try
         {
-            if (bitmap is null)
-                return Text(Failed);
+            analysis = await scan.AnalyseAsync(path, scan.Index.Current(), http.RequestAborted);
         }
-        return scan.Store.TryAdd(name, bytes, rotate, keepSource) ? Text("uploaded " + name) : Text(Failed);
+        catch (ScanService.BusyException)
+        {
+            analysis = null;
+        }
+        catch (OperationCanceledException)
+        {
+            analysis = null;
+        }
+        if (analysis is null)
+        {
+            scan.Forget(path);
+            scan.Store.Remove(name);
+            return Text(Failed);
+        }
+        return Text("uploaded " + name);
     }
 
     private static async Task<IResult> CompareAsync(HttpContext http, ScanService scan, HashKind kind, string script)
@@ -112,7 +136,15 @@ public static class ScanApi
             return Results.Text(Failed, "text/plain", statusCode: StatusCodes.Status404NotFound);
 
         var index = scan.Index.Current();
-        var analysis = scan.Analyse(path, index);
+        ShotAnalysis? analysis;
+        try
+        {
+            analysis = await scan.AnalyseAsync(path, index, http.RequestAborted);
+        }
+        catch (ScanService.BusyException)
+        {
+            return Results.Text(Failed, "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
         if (analysis is null)
             return Results.Text(Failed, "text/plain", statusCode: StatusCodes.Status422UnprocessableEntity);
 
@@ -132,9 +164,14 @@ public static class ScanApi
         }
 
         var considered = entries.ToList();
-        var matches = considered
-            .Select(i => (Entry: i, Distance: Reported(analysis.Distance(index, i, kind))))
-            .Where(m => m.Distance <= maxHammer)
+        // A view that shows no book picture matches nothing: the app then says no recipe matched.
+        var found = new List<(int Entry, int Distance)>();
+        var refine = thumbnails.Count > 0;
+        if (analysis.Accepted)
+            foreach (var i in considered)
+                if ((refine || analysis.Reports(i)) && Reported(analysis.Distance(index, i, kind)) is var distance && distance <= maxHammer)
+                    found.Add((i, distance));
+        var matches = found
             .OrderBy(m => m.Distance).ThenBy(m => m.Entry)
             .Select(m => (index.Entries[m.Entry].Name, m.Distance))
             .ToList();
@@ -162,7 +199,15 @@ public static class ScanApi
         if (path is null || !File.Exists(path))
             return Text(CompareAnswer.Format("error.php diagnostics", "image unknown", [], "matches 0", "end"));
         var index = scan.Index.Current();
-        var analysis = scan.Analyse(path, index);
+        ShotAnalysis? analysis;
+        try
+        {
+            analysis = await scan.AnalyseAsync(path, index, http.RequestAborted);
+        }
+        catch (ScanService.BusyException)
+        {
+            analysis = null;
+        }
         var matches = analysis is null
             ? []
             : Enumerable.Range(0, index.Entries.Count)
@@ -172,9 +217,10 @@ public static class ScanApi
                 .Take(10)
                 .ToList();
         var views = analysis?.Views.Count ?? 0;
+        var verdict = analysis is null ? "unread" : analysis.Accepted ? "accepted" : "refused";
         return Text(CompareAnswer.Format(
             "error.php diagnostics",
-            $"image {Path.GetFileName(path)} views {views.ToString(CultureInfo.InvariantCulture)}",
+            $"image {Path.GetFileName(path)} views {views.ToString(CultureInfo.InvariantCulture)} {verdict} best {(analysis?.Best ?? 0).ToString(CultureInfo.InvariantCulture)} runner-up {(analysis?.RunnerUp ?? 0).ToString(CultureInfo.InvariantCulture)} rule {index.Rule}",
             matches,
             $"matches {matches.Count.ToString(CultureInfo.InvariantCulture)}",
             "end"));

@@ -24,6 +24,12 @@ public sealed class ScanOptions
     /// <summary>Largest accepted number of pixels of an uploaded image.</summary>
     public long MaxImagePixels { get; set; } = 16L * 1024 * 1024;
 
+    /// <summary>How many photo analyses run at once (each holds a reduced copy of its photo).</summary>
+    public int MaxConcurrentAnalyses { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>How many photo analyses may wait for a turn; beyond that a request answers "failed".</summary>
+    public int MaxQueuedAnalyses { get; set; } = 64;
+
     /// <summary>Largest number of "thumbnails[]" entries accepted in one refine request.</summary>
     public int MaxThumbnails { get; set; } = 20000;
 

@@ -2,110 +2,178 @@ namespace Ovenly.Server.Scan;
 
 /// <summary>
 /// Finds the book picture in an uploaded photo. The photo is a capture of the whole app window with the
-/// camera preview somewhere in it, and the preview shows the printed picture possibly turned, cropped,
-/// tilted or seen at a slant. The analyser tries windows of several sizes, positions, shapes and all four
-/// quarter turns, keeps the few that match some thumbnail best, and then moves each edge of those
-/// windows on its own until the match stops improving (which undoes crops and slants).
+/// camera preview in its upper part, and the preview shows the printed picture possibly cropped, tilted or
+/// seen at a slant. The analyser tries windows of several sizes, positions and shapes inside the part of the
+/// capture where the preview can be, looks each one up in the index's multi-index (only thumbnails near it
+/// are read), keeps the few windows that match best, and then moves each edge of those windows on its own
+/// until the match with the few recipes found stops improving (which undoes crops and slants).
+/// The turn the app asked for ("rotate") is searched first; the other three only when that turn found no
+/// sure match, and one of them wins only when it is clearly better.
 /// </summary>
 public static class ShotAnalyser
 {
     /// <summary>Longer side the photo is reduced to before searching (the hashes look at 32 × 32 cells at most).</summary>
     public const int WorkingSide = 480;
 
-    /// <summary>
-    /// How many refined regions the comparisons choose from. One: every thumbnail is then measured on the
-    /// region that matched the book best, so a part of the picture that happens to resemble another recipe
-    /// cannot give that recipe a low distance too (measured on 1,000 pictures: 2.0 % wrong with three, 1.0 % with one).
-    /// Equal scores go to the larger region, since the picture fills most of the preview.
-    /// </summary>
-    public const int KeptViews = 1;
+    /// <summary>A match of the hinted turn at most this far (a + p + d) is kept without looking at the other turns.</summary>
+    public const int SureInTurn = 12;
 
-    private const int Seeds = 16;
-    // Smallest preview side searched, as a share of the photo's shorter side. The preview shows the picture
-    // nearly whole, so the picture spans most of it; smaller windows would only find parts of the picture
-    // that happen to look like another recipe (measured: with 0.42 a 1,000-picture book gave 6 % wrong).
-    private const double SmallestShare = 0.55;
-    private const double SizeStep = 0.94;
+    /// <summary>How much better (a + p + d) another turn must match than the hinted one to be taken.</summary>
+    public const int TurnMargin = 10;
+
+    // Radius of the coarse look-up, in summed average and difference distance (two bits per piece).
+    private const int CoarseRadius = 23;
+    private const int Seeds = 12;
+    private const int ShortlistRecipes = 24;
+
+    // Smallest window side searched, as a share of the preview zone's shorter side: the user holds the
+    // picture so that it fills most of the preview.
+    private const double SmallestShare = 0.5;
+    private const double SizeStep = 0.93;
     private const double PositionStep = 0.06;
 
-    /// <summary>Analyses a photo against <paramref name="index"/>; <paramref name="preferredTurn"/> wins ties.</summary>
-    public static ShotAnalysis Analyse(GrayImage shot, BookIndex index, int preferredTurn = 0)
+    /// <summary>Analyses a photo against <paramref name="index"/>; <paramref name="hintedTurn"/> is the turn the app asked for.</summary>
+    public static ShotAnalysis Analyse(GrayImage shot, BookIndex index, int hintedTurn = 0)
     {
         if (index.Entries.Count == 0)
-            return new ShotAnalysis([], index.Version);
+            return new ShotAnalysis(null, ColourSignature.None, index);
+        var zone = PreviewZone(shot);
+        hintedTurn &= 3;
 
-        var candidates = CoarseWindows(shot, index.Aspects, preferredTurn);
-        var scored = new (int Score, int Order)[candidates.Count];
-        Parallel.For(0, candidates.Count, i =>
+        var view = Search(shot, index, zone, hintedTurn);
+        if (view is null || view.Value.Score > SureInTurn)
         {
-            var hashes = ImageHasher.ComputeQuick(shot, candidates[i]);
-            scored[i] = (index.BestQuick(hashes), i);
-        });
+            ShotView? other = null;
+            foreach (var turn in new[] { (hintedTurn + 1) & 3, (hintedTurn + 3) & 3, (hintedTurn + 2) & 3 })
+                if (Search(shot, index, zone, turn) is { } found && (other is null || found.Score < other.Value.Score))
+                    other = found;
+            if (other is { } o && (view is null || o.Score + TurnMargin <= view.Value.Score))
+                view = o;
+        }
+        return view is { } v
+            ? new ShotAnalysis(v, ColourSignature.Of(shot, v.Window), index)
+            : new ShotAnalysis(null, ColourSignature.None, index);
+    }
+
+    /// <summary>
+    /// The part of the capture the preview can be in: a phone-shaped capture (portrait, at least 1.6 times as
+    /// tall as wide) shows the preview below the title and above the result text; any other picture is searched whole.
+    /// </summary>
+    public static ScanWindow PreviewZone(GrayImage shot)
+    {
+        if (shot.Height < 1.6 * shot.Width)
+            return ScanWindow.Whole(shot);
+        // The scan screen puts its preview under the title, about 8 % down, and a square as wide as the
+        // window; the zone leaves room for other window sizes and a taller preview.
+        return new ScanWindow(0, 0.04 * shot.Height, shot.Width, Math.Min(shot.Height, 0.68 * shot.Height), 0);
+    }
+
+    /// <summary>The best region in one turn, or null when no window came near any thumbnail.</summary>
+    internal static ShotView? Search(GrayImage shot, BookIndex index, ScanWindow zone, int turn)
+    {
+        var candidates = CoarseWindows(zone, index.Aspects, turn);
+        var scored = new (int Score, int Order)[candidates.Count];
+        var recipeBest = new int[index.RecipeCount];
+        Array.Fill(recipeBest, int.MaxValue);
+        var gate = new Lock();
+        Parallel.For(0, candidates.Count,
+            () => (Seen: new int[index.Entries.Count], Stamp: 0, Found: new Dictionary<int, int>()),
+            (i, _, local) =>
+            {
+                var hashes = ImageHasher.ComputeQuick(shot, candidates[i]);
+                var best = int.MaxValue;
+                local.Stamp++;
+                var found = local.Found;
+                index.Multi.Search(hashes.A, hashes.D, CoarseRadius, local.Seen, local.Stamp, (entry, distance) =>
+                {
+                    if (distance < best)
+                        best = distance;
+                    var recipe = index.RecipeOf[entry];
+                    if (!found.TryGetValue(recipe, out var r) || distance < r)
+                        found[recipe] = distance;
+                });
+                scored[i] = (best, i);
+                return local;
+            },
+            local =>
+            {
+                lock (gate)
+                    foreach (var (recipe, distance) in local.Found)
+                        if (distance < recipeBest[recipe])
+                            recipeBest[recipe] = distance;
+            });
         Array.Sort(scored);
+        if (scored.Length == 0 || scored[0].Score == int.MaxValue)
+            return null;
+
+        var shortlist = Enumerable.Range(0, recipeBest.Length)
+            .Where(r => recipeBest[r] != int.MaxValue)
+            .OrderBy(r => recipeBest[r]).ThenBy(r => r)
+            .Take(ShortlistRecipes)
+            .SelectMany(r => index.EntriesOf[r])
+            .ToArray();
 
         var seeds = new List<ScanWindow>();
-        foreach (var (_, order) in scored)
+        foreach (var (score, order) in scored)
         {
+            if (score == int.MaxValue)
+                break;
             var w = candidates[order];
-            if (seeds.Any(s => s.Turn == w.Turn && Overlap(s, w) > 0.5))
+            if (seeds.Any(s => Overlap(s, w) > 0.5))
                 continue;
             seeds.Add(w);
             if (seeds.Count == Seeds)
                 break;
         }
-        // The guessed preview starts its own searches, beside (not instead of) the best coarse windows.
-        if (PreviewFinder.Find(shot) is { } preview)
-            for (var t = 0; t < 4; t++)
-                seeds.Add(preview with { Turn = (preferredTurn + t) & 3 });
+        // The guessed preview starts a search of its own, beside the best coarse windows.
+        if (PreviewFinder.Find(shot) is { } preview && Clip(preview, zone) is { } clipped)
+            seeds.Add(clipped with { Turn = turn });
 
         var refined = new ShotView[seeds.Count];
-        Parallel.For(0, seeds.Count, i => refined[i] = Refine(shot, index, seeds[i]));
-        var views = refined
+        Parallel.For(0, seeds.Count, i => refined[i] = Refine(shot, index, shortlist, zone, seeds[i]));
+        return refined
             .Select((v, i) => (View: v, Order: i))
-            .OrderBy(x => x.View.Score).ThenByDescending(x => Math.Round(x.View.Window.Width * x.View.Window.Height)).ThenBy(x => x.View.Window.Turn == preferredTurn ? 0 : 1).ThenBy(x => x.Order)
-            .Select(x => x.View)
-            .Take(KeptViews)
-            .ToList();
-        return new ShotAnalysis(views, index.Version);
+            .OrderBy(x => x.View.Score).ThenByDescending(x => Math.Round(x.View.Window.Width * x.View.Window.Height)).ThenBy(x => x.Order)
+            .First().View;
     }
 
-    /// <summary>The coarse grid of windows: sizes, shapes, positions and turns, hinted turn first.</summary>
-    internal static List<ScanWindow> CoarseWindows(GrayImage shot, double[] aspects, int preferredTurn)
+    /// <summary>The coarse grid of windows inside <paramref name="zone"/>: sizes, shapes and positions, in one turn.</summary>
+    internal static List<ScanWindow> CoarseWindows(ScanWindow zone, double[] aspects, int turn)
     {
         var list = new List<ScanWindow>();
-        var shorter = Math.Min(shot.Width, shot.Height);
-        var turns = Enumerable.Range(0, 4).Select(t => (preferredTurn + t) & 3).ToArray();
+        var shorter = Math.Min(zone.Width, zone.Height);
         for (var share = 1.0; share >= SmallestShare - 1e-9; share *= SizeStep)
         {
             var side = shorter * share;
             foreach (var aspect in aspects)
             {
-                foreach (var turn in turns)
+                // The view's shape is the picture's; a quarter turn swaps the window's sides.
+                var viewAspect = (turn & 1) == 0 ? aspect : 1 / aspect;
+                var w = side * Math.Sqrt(viewAspect);
+                var h = side / Math.Sqrt(viewAspect);
+                if (w > zone.Width + 0.5 || h > zone.Height + 0.5)
                 {
-                    // The view's shape is the picture's; a quarter turn swaps the window's sides.
-                    var viewAspect = (turn & 1) == 0 ? aspect : 1 / aspect;
-                    var w = side * Math.Sqrt(viewAspect);
-                    var h = side / Math.Sqrt(viewAspect);
-                    if (w > shot.Width + 0.5 || h > shot.Height + 0.5)
+                    var fit = Math.Min(zone.Width / w, zone.Height / h);
+                    if (fit < 0.85)
                         continue;
-                    w = Math.Min(w, shot.Width);
-                    h = Math.Min(h, shot.Height);
-                    var step = Math.Max(1.0, PositionStep * Math.Min(w, h));
-                    for (var y = 0.0; y + h <= shot.Height + 0.5; y += step)
-                        for (var x = 0.0; x + w <= shot.Width + 0.5; x += step)
-                            list.Add(new ScanWindow(x, y, Math.Min(x + w, shot.Width), Math.Min(y + h, shot.Height), turn));
+                    (w, h) = (w * fit, h * fit);
                 }
+                var step = Math.Max(1.0, PositionStep * Math.Min(w, h));
+                for (var y = zone.Y0; y + h <= zone.Y1 + 0.5; y += step)
+                    for (var x = zone.X0; x + w <= zone.X1 + 0.5; x += step)
+                        list.Add(new ScanWindow(x, y, Math.Min(x + w, zone.X1), Math.Min(y + h, zone.Y1), turn));
             }
         }
         return list;
     }
 
-    /// <summary>Moves each edge of the window by shrinking steps while the best total distance improves.</summary>
-    internal static ShotView Refine(GrayImage shot, BookIndex index, ScanWindow start)
+    /// <summary>Moves each edge of the window by shrinking steps while the best total distance to the shortlist improves.</summary>
+    internal static ShotView Refine(GrayImage shot, BookIndex index, int[] shortlist, ScanWindow zone, ScanWindow start)
     {
         var window = start;
         var hashes = ImageHasher.Compute(shot, window);
-        var score = index.Best(hashes).Score;
+        var score = index.Best(hashes, shortlist).Score;
+        var smallest = 0.9 * SmallestShare * Math.Min(zone.Width, zone.Height);
         foreach (var share in (ReadOnlySpan<double>)[0.04, 0.02, 0.01])
         {
             var step = share * Math.Min(start.Width, start.Height);
@@ -122,10 +190,10 @@ public static class ShotAnalyser
                         4 or 5 => window with { X1 = window.X1 + delta },
                         _ => window with { Y1 = window.Y1 + delta },
                     };
-                    if (!Valid(shot, trial, start) || Math.Min(trial.Width, trial.Height) < 0.9 * SmallestShare * Math.Min(shot.Width, shot.Height))
+                    if (!Valid(zone, trial, start) || Math.Min(trial.Width, trial.Height) < smallest)
                         continue;
                     var trialHashes = ImageHasher.Compute(shot, trial);
-                    var trialScore = index.Best(trialHashes).Score;
+                    var trialScore = index.Best(trialHashes, shortlist).Score;
                     if (trialScore < score)
                     {
                         (window, hashes, score, improved) = (trial, trialHashes, trialScore, true);
@@ -138,10 +206,17 @@ public static class ShotAnalyser
         return new ShotView(window, hashes, score);
     }
 
-    private static bool Valid(GrayImage shot, ScanWindow w, ScanWindow start) =>
-        w.X0 >= -0.5 && w.Y0 >= -0.5 && w.X1 <= shot.Width + 0.5 && w.Y1 <= shot.Height + 0.5
+    private static bool Valid(ScanWindow zone, ScanWindow w, ScanWindow start) =>
+        w.X0 >= zone.X0 - 0.5 && w.Y0 >= zone.Y0 - 0.5 && w.X1 <= zone.X1 + 0.5 && w.Y1 <= zone.Y1 + 0.5
         && w.Width >= 0.6 * start.Width && w.Height >= 0.6 * start.Height
         && w.Width <= 1.4 * start.Width && w.Height <= 1.4 * start.Height;
+
+    private static ScanWindow? Clip(ScanWindow w, ScanWindow zone)
+    {
+        var clipped = new ScanWindow(Math.Max(w.X0, zone.X0), Math.Max(w.Y0, zone.Y0), Math.Min(w.X1, zone.X1), Math.Min(w.Y1, zone.Y1), w.Turn);
+        return clipped.Width >= SmallestShare * Math.Min(zone.Width, zone.Height) && clipped.Height >= 0.4 * SmallestShare * Math.Min(zone.Width, zone.Height)
+            ? clipped : null;
+    }
 
     private static double Overlap(ScanWindow a, ScanWindow b)
     {

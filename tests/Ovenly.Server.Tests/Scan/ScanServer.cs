@@ -33,15 +33,24 @@ internal sealed class ScanServer : IAsyncDisposable
 
     public static string RecipeName(int n) => $"Test Dish {(char)('A' + n)}";
 
-    public static async Task<ScanServer> StartAsync()
+    /// <summary>A server whose book is the <see cref="Pictures"/> test pictures, or <paramref name="pictures"/> (recipe name → picture) when given.</summary>
+    public static async Task<ScanServer> StartAsync(IReadOnlyDictionary<string, SKBitmap>? pictures = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "ovenly-scan-test-" + Guid.NewGuid().ToString("N"));
         var book = Path.Combine(root, "book");
         Directory.CreateDirectory(book);
-        for (var n = 0; n < Pictures; n++)
+        if (pictures is not null)
         {
-            using var bitmap = TestPictures.Draw(n, 320);
-            File.WriteAllBytes(Path.Combine(book, RecipeName(n) + ".jpg"), TestPictures.Jpeg(bitmap));
+            foreach (var (recipe, bitmap) in pictures)
+                File.WriteAllBytes(Path.Combine(book, recipe + ".jpg"), TestPictures.Jpeg(bitmap, 95));
+        }
+        else
+        {
+            for (var n = 0; n < Pictures; n++)
+            {
+                using var bitmap = TestPictures.Draw(n, 320);
+                File.WriteAllBytes(Path.Combine(book, RecipeName(n) + ".jpg"), TestPictures.Jpeg(bitmap));
+            }
         }
         var app = OvenlyServer.Build(
             ["--urls", "http://127.0.0.1:0", $"--Ovenly:Scan:BookPicturesDir={book}", $"--Ovenly:Scan:MaxUploadBytes={UploadLimit}"],
