@@ -18,9 +18,6 @@ public sealed class ServerProcess : IAsyncDisposable
         Output = output;
     }
 
-    /// <summary>The server's process id.</summary>
-    public int Id => _process.Id;
-
     /// <summary>Every line the server wrote to its output and error streams, in arrival order.</summary>
     public ConcurrentQueue<string> Output { get; }
 
