@@ -47,8 +47,17 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
     /// </summary>
     public IReadOnlyList<Scan.IndexSource> IndexSources(int width, int height) =>
         catalogue.PictureSources(withSynthetic: true).Where(s => s.Kind == PictureKind.Recipe)
-            .Select(s => new Scan.IndexSource(s.Name, Path.Combine(FullSizeFolder, s.Image), () => RenderSmall(s, width, height)))
+            .Select(s => new Scan.IndexSource(s.Name, Path.Combine(FullSizeFolder, s.Image), () => RenderSmall(s, width, height), StampOf(s)))
             .ToList();
+
+    // A generated recipe's picture is its drawing whether or not the file exists yet; a book recipe's is its file.
+    private string StampOf(PictureSource s)
+    {
+        if (s.Id >= Seed.SyntheticRecipes.FirstId)
+            return s.Look;
+        var file = new FileInfo(Path.Combine(FullSizeFolder, s.Image));
+        return file.Exists ? $"{s.Look}|{file.Length}|{file.LastWriteTimeUtc.Ticks}" : s.Look;
+    }
 
     private static SKBitmap RenderSmall(PictureSource source, int width, int height)
     {

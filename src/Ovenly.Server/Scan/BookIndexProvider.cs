@@ -2,9 +2,10 @@ namespace Ovenly.Server.Scan;
 
 /// <summary>
 /// Holds the index of the book's pictures. A plain folder of pictures is indexed from whatever pictures it
-/// holds and indexed again when they change. A catalogue's book (<paramref name="sources"/>) is indexed once,
-/// every recipe included (the generated scale-test recipes too, drawn in memory when their files were
-/// never asked for), since its recipes are fixed for the server's run.
+/// holds and indexed again when they change. A catalogue's book (<paramref name="sources"/>) holds every
+/// recipe (the generated scale-test recipes too, drawn in memory when their files were never asked for) and
+/// is indexed again when a recipe or a book picture changes (an import while the server runs); the
+/// catalogue is looked at no more than once a second.
 /// </summary>
 public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<string, string>>? recipeNames = null, Func<IReadOnlyList<IndexSource>>? sources = null)
 {
@@ -12,6 +13,7 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
     private BookIndex _index = BookIndex.Empty;
     private string? _signature;
     private long _version;
+    private long _checkedAt = long.MinValue;
 
     /// <summary>Folder of the book's pictures.</summary>
     public string Folder { get; } = folder;
@@ -23,10 +25,24 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
         {
             lock (_lock)
             {
-                if (_signature is null)
+                var now = Environment.TickCount64;
+                if (_signature is null || now - _checkedAt >= 1000)
                 {
-                    _index = BookIndexBuilder.Build(sources(), ++_version);
-                    _signature = "catalogue";
+                    _checkedAt = now;
+                    var list = sources();
+                    var hash = new HashCode();
+                    foreach (var s in list)
+                    {
+                        hash.Add(s.Recipe, StringComparer.Ordinal);
+                        hash.Add(s.File, StringComparer.Ordinal);
+                        hash.Add(s.Stamp, StringComparer.Ordinal);
+                    }
+                    var stamp = $"{list.Count}:{hash.ToHashCode()}";
+                    if (stamp != _signature)
+                    {
+                        _index = BookIndexBuilder.Build(list, ++_version);
+                        _signature = stamp;
+                    }
                 }
                 return _index;
             }

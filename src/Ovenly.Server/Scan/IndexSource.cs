@@ -6,4 +6,5 @@ namespace Ovenly.Server.Scan;
 /// <param name="Recipe">The recipe name the comparisons answer.</param>
 /// <param name="File">The picture file, which may not exist (yet).</param>
 /// <param name="Draw">Draws the picture in memory; null when it cannot.</param>
-public sealed record IndexSource(string Recipe, string File, Func<SKBitmap?> Draw);
+/// <param name="Stamp">Changes whenever the picture does (its look, and its file's size and time where the file is the picture's own).</param>
+public sealed record IndexSource(string Recipe, string File, Func<SKBitmap?> Draw, string Stamp = "");
