@@ -21,8 +21,8 @@ public sealed class ServingsStepper : StackPanel
         Spacing = 6;
         Margin = new Thickness(10, 0, 0, 0);
         VerticalAlignment = VerticalAlignment.Center;
-        Fewer = Round("M6,12 H18", "Fewer servings");
-        More = Round("M6,12 H18 M12,6 V18", "More servings");
+        Fewer = Round("M1,7 H13", "Fewer servings");
+        More = Round("M1,7 H13 M7,1 V13", "More servings");
         Reset = new Button
         {
             Content = "as written", FontSize = 13, Padding = new Thickness(8, 4), MinHeight = 32, Background = Brushes.Transparent,
@@ -66,8 +66,9 @@ public sealed class ServingsStepper : StackPanel
             Cursor = new Avalonia.Input.Cursor(Avalonia.Input.StandardCursorType.Hand),
             Content = new Avalonia.Controls.Shapes.Path
             {
+                // Drawn on a 14-unit grid as it is: a flat line has no height to stretch.
                 Data = Geometry.Parse(icon), Stroke = Brush("OvGreen"), StrokeThickness = 2.2, Width = 14, Height = 14,
-                Stretch = Stretch.Uniform, StrokeLineCap = PenLineCap.Round,
+                Stretch = Stretch.None, StrokeLineCap = PenLineCap.Round,
             },
         };
         ToolTip.SetTip(button, tip);
