@@ -6,8 +6,8 @@ using Tmds.DBus.Protocol;
 
 namespace Ovenly.Tests.Platform;
 
-/// <summary>Keeping the screen on through the freedesktop screen saver service.</summary>
-public sealed class ScreenAwakeTests
+/// <summary>Keeping the screen on through the freedesktop screen saver service, and desktop notifications.</summary>
+public sealed class SessionBusServicesTests
 {
     private readonly MainLoop _loop = new();
 
@@ -99,6 +99,59 @@ public sealed class ScreenAwakeTests
 
         Assert.Equal(["Inhibit(Ovenly, Following a recipe in cook mode) -> 41", "UnInhibit(41)"], recorder.Calls);
         Assert.Equal(41u, cookie);
+    }
+
+    /// <summary>A desktop notification as org.freedesktop.Notifications.Notify on a real bus: title, body, default timeout.</summary>
+    [Fact]
+    public async Task A_desktop_notification_reaches_a_notification_service_on_a_real_bus()
+    {
+        using var daemon = PrivateBus.Start();
+        if (daemon is null)
+        {
+            Assert.Skip("No dbus-daemon on this machine.");
+            return;
+        }
+        using var service = new DBusConnection(daemon.Address);
+        await service.ConnectAsync();
+        var recorder = new NotificationsOnBus();
+        service.AddMethodHandler(recorder);
+        await service.RequestNameAsync(DBusNotifications.Service);
+
+        using var client = new DBusNotifications(daemon.Address);
+        var id = await client.NotifyAsync("Time's up", "Carrot Cake: the 30–35 min timer has finished.");
+
+        Assert.Equal(7u, id);
+        Assert.Equal(["Ovenly|0||Time's up|Carrot Cake: the 30–35 min timer has finished.|0 actions|-1"], recorder.Calls);
+    }
+
+    /// <summary>org.freedesktop.Notifications served on the test's bus: answers Notify with id 7 and records it.</summary>
+    private sealed class NotificationsOnBus : IPathMethodHandler
+    {
+        public List<string> Calls { get; } = [];
+
+        public string Path => DBusNotifications.ObjectPath;
+
+        public bool HandlesChildPaths => false;
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            if (request.MemberAsString != "Notify" || request.SignatureAsString != "susssasa{sv}i") return ValueTask.CompletedTask;
+            var reader = request.GetBodyReader();
+            var app = reader.ReadString();
+            var replaces = reader.ReadUInt32();
+            var icon = reader.ReadString();
+            var summary = reader.ReadString();
+            var body = reader.ReadString();
+            var actions = reader.ReadArrayOfString();
+            var hints = reader.ReadDictionaryOfStringToVariantValue();
+            var timeout = reader.ReadInt32();
+            lock (Calls) Calls.Add($"{app}|{replaces}|{icon}|{summary}|{body}|{actions.Length} actions|{timeout}");
+            using var writer = context.CreateReplyWriter("u");
+            writer.WriteUInt32(7);
+            context.Reply(writer.CreateMessage());
+            return ValueTask.CompletedTask;
+        }
     }
 
     private sealed class FailingScreenSaver : IScreenSaverService
