@@ -13,7 +13,8 @@ namespace Ovenly.Bench.Fuzz;
 /// log and the server's memory. Every request is raw HTTP/1.1 on a fresh connection, so content types and
 /// lengths no HTTP client would send reach the server as written.
 /// A body shorter than announced stalls until the server gives up on it (about 5 s).
-/// Options: --requests N (12000), --parallel N (32), --seed N (1). Fails (exit 1) on any 500, hang or stack trace.
+/// Options: --requests N (12000), --parallel N (32), --seed N (1), --server-dll PATH (another build of the
+/// server, to compare; default the Release build next to the sources). Fails (exit 1) on any 500, hang or stack trace.
 /// </summary>
 public static class FuzzBench
 {
@@ -31,7 +32,9 @@ public static class FuzzBench
         var dataDir = BenchOptions.FreshFolder("fuzz");
         try
         {
-            await using var server = await ServerProcess.StartAsync(dataDir, "fuzz-access-key", 0);
+            await using var server = BenchOptions.Text(args, "--server-dll") is { } dll
+                ? await ServerProcess.StartAsync(dll, dataDir, TimeSpan.FromSeconds(120), "--Ovenly:AccessKey", "fuzz-access-key")
+                : await ServerProcess.StartAsync(dataDir, "fuzz-access-key", 0);
             var port = server.BaseAddress.Port;
             var startRss = ReadRss(server.Id, "VmRSS:");
             var statuses = new ConcurrentDictionary<int, int>();

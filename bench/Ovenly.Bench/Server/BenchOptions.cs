@@ -14,6 +14,13 @@ public static class BenchOptions
             : fallback;
     }
 
+    /// <summary>The text after <paramref name="name"/>, or null.</summary>
+    public static string? Text(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
     /// <summary>A fresh, empty folder under the system temp folder, named after the run.</summary>
     public static string FreshFolder(string run) =>
         Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"ovenly-{run}-{Guid.NewGuid().ToString("N")[..12]}")).FullName;

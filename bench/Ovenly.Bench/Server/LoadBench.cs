@@ -9,7 +9,8 @@ namespace Ovenly.Bench.Server;
 /// the requests the app sends most (shop categories, a chapter's recipes, a recipe's details, an ingredient
 /// search, the chapters, a user-record lookup) one after another on kept-alive connections, for a fixed time.
 /// Reports requests per second, latency percentiles, errors and the server's memory.
-/// Options: --clients N (200), --seconds N (60), --synthetic-recipes N (0).
+/// Options: --clients N (200), --seconds N (60), --synthetic-recipes N (0), --server-dll PATH (another build
+/// of the server, to compare).
 /// </summary>
 public static class LoadBench
 {
@@ -26,7 +27,9 @@ public static class LoadBench
         var dataDir = BenchOptions.FreshFolder("load");
         try
         {
-            await using var server = await ServerProcess.StartAsync(dataDir, AccessKey, synthetic);
+            await using var server = BenchOptions.Text(args, "--server-dll") is { } dll
+                ? await ServerProcess.StartAsync(dll, dataDir, TimeSpan.FromSeconds(120), "--synthetic-recipes", synthetic.ToString(CultureInfo.InvariantCulture), "--Ovenly:AccessKey", AccessKey)
+                : await ServerProcess.StartAsync(dataDir, AccessKey, synthetic);
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
             using var http = new HttpClient(handler) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
             var requests = Requests();
