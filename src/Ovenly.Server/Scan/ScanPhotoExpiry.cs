@@ -20,7 +20,7 @@ public sealed class ScanPhotoExpiry(ScanService scan, TimeProvider clock, ILogge
                 continue;
             foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
             {
-                if (file.LastWriteTimeUtc > before)
+                if (file.LastWriteTimeUtc > before || !IsUploadFile(file.Name))
                     continue;
                 try
                 {
@@ -32,12 +32,21 @@ public sealed class ScanPhotoExpiry(ScanService scan, TimeProvider clock, ILogge
                 }
                 if (folder == scan.Store.Folder)
                     scan.Forget(file.FullName);
-                if (file.Extension.Equals(".jpg", StringComparison.OrdinalIgnoreCase) || file.Extension.Equals(".jpeg", StringComparison.OrdinalIgnoreCase))
+                if (ScanNames.Normalise(file.Name) is not null)
                     removed++;
             }
         }
         return removed;
     }
+
+    /// <summary>
+    /// Whether a file of the scans folder is one the uploads made: a photo, its rotation hint, or a temporary
+    /// file of an upload that never finished. Anything else in the folder is not the sweep's to delete.
+    /// </summary>
+    private static bool IsUploadFile(string name) =>
+        ScanNames.Normalise(name) == name
+        || (name.EndsWith(".rotate", StringComparison.Ordinal) && ScanNames.Normalise(name[..^".rotate".Length]) is not null)
+        || (name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal));
 
     /// <inheritdoc />
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

@@ -19,13 +19,14 @@ public class ScanPhotoExpiryTests
         var lifetime = server.Services.GetRequiredService<ScanService>().Options.UnconfirmedPhotoLifetime;
         Assert.Equal(TimeSpan.FromMinutes(10), lifetime);
         var now = DateTimeOffset.UtcNow;
+        File.WriteAllText(Path.Combine(server.ScansDir, "notes.txt"), "not an upload");
         // The first photo was taken a little over the lifetime ago, as if its user had answered "No".
-        foreach (var file in Directory.EnumerateFiles(server.ScansDir, Old + "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(server.ScansDir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(Fresh) && !f.EndsWith(Fresh + ".rotate")))
             File.SetLastWriteTimeUtc(file, (now - lifetime - TimeSpan.FromSeconds(1)).UtcDateTime);
 
         Assert.Equal(2, expiry.Sweep(now));
 
-        Assert.Equal([Fresh, Fresh + ".rotate", Path.Combine("source", Fresh)],
+        Assert.Equal([Fresh, Fresh + ".rotate", "notes.txt", Path.Combine("source", Fresh)],
             Directory.EnumerateFiles(server.ScansDir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(server.ScansDir, f)).Order());
         var compare = await server.PostFormAsync("compare_d_wip.php", ("imagename", Old), ("maxHammer", "20"), ("complexity", "8"));
         Assert.Equal(404, compare.Status);
