@@ -3,17 +3,33 @@ using Microsoft.Extensions.Configuration;
 namespace Ovenly.Desktop;
 
 /// <summary>
-/// The desktop host's settings: appsettings.json beside the program, then OVENLY_* environment variables,
+/// The desktop host's settings: desktopsettings.json beside the program (the embedded backend keeps its own
+/// appsettings.json), then OVENLY_* environment variables,
 /// then the command line ("--data-dir PATH", "--backend URL", "--camera-folder DIR", "--link URL"). The access key is secret
 /// and never printed. The link is a received deep link to open. The camera folder is what the picture-file camera shows on a machine without a camera.
 /// </summary>
 internal sealed record DesktopOptions(string DataDir, string? Backend, string AccessKey, string? CameraFolder, string? Link = null)
 {
+    /// <summary>The settings file beside the program.</summary>
+    public const string SettingsFile = "desktopsettings.json";
+
+    /// <summary>The switch that runs the app without a display (see <see cref="Headless"/>).</summary>
+    public const string HeadlessSwitch = "--headless";
+
+    /// <summary>
+    /// Runs without a display: the same app in an offscreen window, writing what it does as lines on standard
+    /// output. For scripted checks and tests on machines without a screen.
+    /// </summary>
+    public bool Headless { get; init; }
+
     public static DesktopOptions From(string[] args)
     {
+        // A switch without a value would take the next argument as its value: it is read here and left out.
+        bool headless = args.Contains(HeadlessSwitch);
+        args = [.. args.Where(a => a != HeadlessSwitch)];
         var config = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
+            .AddJsonFile(SettingsFile, optional: true)
             .AddEnvironmentVariables("OVENLY_")
             .AddCommandLine(args, new Dictionary<string, string>
             {
@@ -31,6 +47,9 @@ internal sealed record DesktopOptions(string DataDir, string? Backend, string Ac
             string.IsNullOrWhiteSpace(backend) ? null : backend,
             config["Ovenly:AccessKey"] ?? "",
             string.IsNullOrWhiteSpace(cameraFolder) ? null : Path.GetFullPath(cameraFolder),
-            string.IsNullOrWhiteSpace(config["Ovenly:Link"]) ? null : config["Ovenly:Link"]);
+            string.IsNullOrWhiteSpace(config["Ovenly:Link"]) ? null : config["Ovenly:Link"])
+        {
+            Headless = headless,
+        };
     }
 }

@@ -1,6 +1,11 @@
 using Avalonia;
+using System.Net.Sockets;
+using Avalonia.Controls;
 using Avalonia.Controls.ApplicationLifetimes;
+using Avalonia.Headless;
+using Avalonia.Threading;
 using Ovenly.Config;
+using Ovenly.Platform;
 using Ovenly.Recipe;
 using Ovenly.Runtime;
 using Ovenly.Server;
@@ -10,11 +15,22 @@ namespace Ovenly.Desktop;
 
 internal static class Program
 {
+    private static readonly TimeSpan HandOverTimeout = TimeSpan.FromSeconds(3);
+
     [STAThread]
     public static int Main(string[] args)
     {
         var options = DesktopOptions.From(args);
         Directory.CreateDirectory(options.DataDir);
+        var report = options.Headless ? new HeadlessReport(Console.Out) : null;
+        if (report is not null)
+            Log.Line += (level, category, message) => Console.Error.WriteLine($"{level} [{category}] {message}");
+
+        // One app per data folder: a later launch hands its link to the running one and ends, before it starts
+        // anything heavy.
+        using var instance = ClaimInstance(options, report, out int? handedOver);
+        if (handedOver is { } exitCode)
+            return exitCode;
 
         // With no backend configured the reference backend runs in-process on loopback, so the whole
         // product works on one machine.
@@ -36,7 +52,7 @@ internal static class Program
         Log.Info("desktop", $"Data in {options.DataDir}; backend {config.BackendUrl}");
 
         var lifetime = new ClassicDesktopStyleApplicationLifetime { Args = args, ShutdownMode = Avalonia.Controls.ShutdownMode.OnMainWindowClose };
-        BuildAvaloniaApp().SetupWithLifetime(lifetime);
+        (options.Headless ? BuildHeadlessApp() : BuildAvaloniaApp()).SetupWithLifetime(lifetime);
         var world = AppWorld.Create(new AppWorldOptions
         {
             DataDir = options.DataDir,
@@ -45,16 +61,65 @@ internal static class Program
         });
         // A link the app was started with is received like one arriving while it runs; it waits for start-up.
         if (options.Link is { } link)
-            world.Loop.RunInside(() => world.ReceivedLinks.OnDynamicLink(ReceivedLinks.TargetOf(link)));
+            world.Loop.RunInside(() => world.ReceiveLink(link));
         using var driver = new LoopDriver(() => AppWorld.Current?.Loop);
-        lifetime.MainWindow = new MainWindow(world);
-        lifetime.MainWindow.Show();
+        var window = new MainWindow(world);
+        lifetime.MainWindow = window;
+        window.Show();
+        report?.Watch();
+        instance?.Receive(received => Dispatcher.UIThread.Post(() => OnSecondLaunch(window, received, report)));
         driver.Start();
         var code = lifetime.Start(args);
         driver.Stop();
         AppWorld.Current?.Dispose();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return code;
+    }
+
+    /// <summary>
+    /// Becomes the running app of the data folder, or hands the link over to the one that already runs and says
+    /// how the process ends (<paramref name="exitCode"/>). Where no private socket can be made (a folder of another
+    /// user, a path too long for a socket), the app runs on its own and says so in the log.
+    /// </summary>
+    private static SingleInstance? ClaimInstance(DesktopOptions options, HeadlessReport? report, out int? exitCode)
+    {
+        exitCode = null;
+        string folder = SingleInstance.FolderFor(options.DataDir);
+        try
+        {
+            if (SingleInstance.TryStart(folder) is { } instance)
+            {
+                report?.Write("listening " + instance.SocketPath);
+                return instance;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException or ArgumentException)
+        {
+            Log.Warn("desktop", "Running without hand-over of links from later launches: " + e.Message);
+            return null;
+        }
+        var result = SingleInstance.HandOver(folder, options.Link, HandOverTimeout);
+        report?.Write("handed over: " + result);
+        if (result == HandOverResult.Delivered)
+        {
+            exitCode = 0;
+            return null;
+        }
+        Console.Error.WriteLine($"ovenly is already running for {options.DataDir} and did not take the link ({result}).");
+        exitCode = 1;
+        return null;
+    }
+
+    /// <summary>A later launch: the window comes to the front and its link, if any, is received.</summary>
+    private static void OnSecondLaunch(MainWindow window, string? link, HeadlessReport? report)
+    {
+        if (window.WindowState == WindowState.Minimized)
+            window.WindowState = WindowState.Normal;
+        window.Activate();
+        var world = AppWorld.Current;
+        report?.Write(link is null ? "brought to front" : $"received {(world?.ReceivedLinks.appOpened == true ? "running" : "starting")} {link}");
+        if (link is not null && world is not null)
+            world.Loop.RunInside(() => world.ReceiveLink(link));
     }
 
     /// <summary>
@@ -73,6 +138,14 @@ internal static class Program
             ? book.FullSizeFolder
             : null;
     }
+
+    /// <summary>The app without a display: headless Avalonia with real Skia text layout.</summary>
+    private static AppBuilder BuildHeadlessApp() =>
+        AppBuilder.Configure<OvenlyApplication>()
+            .UseSkia()
+            .UseHarfBuzz()
+            .WithInterFont()
+            .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false });
 
     public static AppBuilder BuildAvaloniaApp() =>
         AppBuilder.Configure<OvenlyApplication>()

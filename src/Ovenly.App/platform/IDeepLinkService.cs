@@ -14,4 +14,10 @@ public interface IDeepLinkService
 
     /// <summary>Raised on the main loop with the recipe id when its link could not be made (cancelled or failed).</summary>
     event Action<string>? LinkFailed;
+
+    /// <summary>True when <paramref name="link"/> is one of this service's short links, which <see cref="ResolveAsync"/> turns into its target.</summary>
+    bool IsShortLink(string link);
+
+    /// <summary>The target address of one of this service's short links; null when the service does not know it or cannot be reached.</summary>
+    Task<string?> ResolveAsync(string shortLink, CancellationToken ct);
 }

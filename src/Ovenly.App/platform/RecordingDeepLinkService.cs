@@ -26,5 +26,11 @@ public sealed class RecordingDeepLinkService : IDeepLinkService
     }
 
     /// <inheritdoc />
+    public bool IsShortLink(string link) => false;
+
+    /// <inheritdoc />
+    public Task<string?> ResolveAsync(string shortLink, CancellationToken ct) => Task.FromResult<string?>(null);
+
+    /// <inheritdoc />
     public void GetLink(string id, string image, string name) => _requests.Add(new DeepLinkRequest(id, image, name));
 }

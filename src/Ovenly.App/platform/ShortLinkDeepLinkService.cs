@@ -43,6 +43,39 @@ public sealed class ShortLinkDeepLinkService(OvenlyConfig config, HttpClient htt
         }, nameof(GetLink));
     }
 
+    /// <inheritdoc />
+    public bool IsShortLink(string link) => ShortLinkPrefix() is { } prefix
+        && link.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && link.Length > prefix.Length;
+
+    /// <summary>
+    /// Asks the service for the short link's target (the link itself, with "Accept: application/json", answers
+    /// <c>{"link": "…"}</c>). Only links under the configured deep-link address are asked for, so a link handed to
+    /// the app never makes it fetch an address of someone else's choosing.
+    /// </summary>
+    public async Task<string?> ResolveAsync(string shortLink, CancellationToken ct)
+    {
+        if (!IsShortLink(shortLink))
+            return null;
+        var request = new HttpRequestMessage(HttpMethod.Get, shortLink);
+        request.Headers.Accept.ParseAdd("application/json");
+        var answer = await AppHttp.ExchangeAsync(http, request, MaxAnswerBytes, ct).ConfigureAwait(false);
+        if (!answer.Arrived || answer.Status is < 200 or >= 300)
+        {
+            Log.Warn(Category, "Short link not resolved: " + (answer.Arrived ? answer.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) : answer.Error));
+            return null;
+        }
+        JsonObject? body;
+        try { body = JsonNode.Parse(answer.Text) as JsonObject; }
+        catch (JsonException) { body = null; }
+        if (body?["link"] is JsonValue v && v.TryGetValue<string>(out var target) && target.Length > 0)
+            return target;
+        Log.Warn(Category, "Short link not resolved: the answer carries no link");
+        return null;
+    }
+
+    private string? ShortLinkPrefix() =>
+        Uri.TryCreate(config.DeepLinkBase, UriKind.Absolute, out _) ? config.DeepLinkBase.TrimEnd('/') + "/l/" : null;
+
     private async Task<string?> ShortenAsync(string longLink, CancellationToken ct)
     {
         if (config.DeepLinkBase.Length == 0)

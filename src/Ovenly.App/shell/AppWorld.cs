@@ -251,6 +251,30 @@ public sealed class AppWorld : IDisposable
     }
 
     /// <summary>
+    /// A link handed to the app from outside (its command line, a second launch, the system's scheme handler):
+    /// the app's own "ovenly://open?link=…", a website recipe address, or a short link of the deep-link service,
+    /// whose target is asked for first. Received like any deep link: opened at once after start-up, else kept
+    /// for the splash screen. Call on the main loop.
+    /// </summary>
+    public void ReceiveLink(string link)
+    {
+        string target = ReceivedLinks.TargetOf(link);
+        if (!DeepLinks.IsShortLink(target))
+        {
+            ReceivedLinks.OnDynamicLink(target);
+            return;
+        }
+        Account.StartTask(async ct =>
+        {
+            string? resolved = await DeepLinks.ResolveAsync(target, ct);
+            if (resolved is null)
+                Log.Warn("deeplinks", "A received short link has no target.");
+            else
+                ReceivedLinks.OnDynamicLink(resolved);
+        }, "ResolveShortLink");
+    }
+
+    /// <summary>
     /// The machine's cameras when it has any, else a picture-file camera over <paramref name="folder"/>, so a
     /// machine without a camera can still scan a photo of the book.
     /// </summary>

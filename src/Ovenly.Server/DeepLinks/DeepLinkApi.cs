@@ -54,7 +54,16 @@ public static class DeepLinkApi
 
         routes.MapGet("/l/{code}", (HttpContext context, string code) =>
         {
-            var parts = LongLinkParts.Parse(store.Find(code));
+            string? longLink = store.Find(code);
+            var parts = LongLinkParts.Parse(longLink);
+            // The app asks for the target of a short link handed to it, as the hosted service's SDK does.
+            if (WantsJson(context))
+            {
+                context.Response.StatusCode = parts is null ? 404 : 200;
+                return context.Response.WriteAsJsonAsync(parts is null
+                    ? new JsonObject { ["error"] = new JsonObject { ["code"] = 404, ["message"] = "NOT_FOUND", ["status"] = "NOT_FOUND" } }
+                    : new JsonObject { ["link"] = parts.Link, ["longDynamicLink"] = longLink });
+            }
             if (parts is null)
                 return HtmlPage.WriteAsync(context, 404, "Link not found", "<p>This link does not exist.</p>");
             string appLink = "ovenly://open?link=" + Uri.EscapeDataString(parts.Link);
@@ -135,4 +144,6 @@ public static class DeepLinkApi
         },
     };
 
+    private static bool WantsJson(HttpContext context) =>
+        context.Request.Headers.Accept.Any(a => a is not null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));
 }
