@@ -14,6 +14,10 @@ internal sealed class HeldDeepLinks : IDeepLinkService
 
     public void GetLink(string id, string image, string name) => Asked.Add(id);
 
+    public bool IsShortLink(string link) => false;
+
+    public Task<string?> ResolveAsync(string shortLink, CancellationToken ct) => Task.FromResult<string?>(null);
+
     /// <summary>The link of recipe <paramref name="id"/> arrives now.</summary>
     public void Deliver(string id) => LinkMade?.Invoke(id, "https://links.example/l/" + id);
 
