@@ -27,6 +27,8 @@ internal sealed record DesktopOptions(string DataDir, string? Backend, string Ac
         // A switch without a value would take the next argument as its value: it is read here and left out.
         bool headless = args.Contains(HeadlessSwitch);
         args = [.. args.Where(a => a != HeadlessSwitch)];
+        // The system's URL handlers pass the link alone ("ovenly %u", "ovenly.exe %1"); it reads as "--link".
+        string? bareLink = BareLink(args, out args);
         var config = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile(SettingsFile, optional: true)
@@ -47,9 +49,32 @@ internal sealed record DesktopOptions(string DataDir, string? Backend, string Ac
             string.IsNullOrWhiteSpace(backend) ? null : backend,
             config["Ovenly:AccessKey"] ?? "",
             string.IsNullOrWhiteSpace(cameraFolder) ? null : Path.GetFullPath(cameraFolder),
-            string.IsNullOrWhiteSpace(config["Ovenly:Link"]) ? null : config["Ovenly:Link"])
+            string.IsNullOrWhiteSpace(config["Ovenly:Link"]) ? bareLink : config["Ovenly:Link"])
         {
             Headless = headless,
         };
+    }
+
+    /// <summary>
+    /// The first argument that is a link on its own (an "ovenly:", "http:" or "https:" address that is not the value
+    /// of a switch), and the arguments without it.
+    /// </summary>
+    internal static string? BareLink(string[] args, out string[] rest)
+    {
+        var kept = new List<string>();
+        string? link = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            bool switchValue = i > 0 && args[i - 1].StartsWith("--", StringComparison.Ordinal) && !args[i - 1].Contains('=', StringComparison.Ordinal);
+            if (link is null && !switchValue && Uri.TryCreate(args[i], UriKind.Absolute, out var uri)
+                && uri.Scheme is "ovenly" or "http" or "https")
+            {
+                link = args[i];
+                continue;
+            }
+            kept.Add(args[i]);
+        }
+        rest = [.. kept];
+        return link;
     }
 }

@@ -68,6 +68,15 @@ internal static class Program
         window.Show();
         report?.Watch();
         instance?.Receive(received => Dispatcher.UIThread.Post(() => OnSecondLaunch(window, received, report)));
+        // Where the system hands links over as events (macOS), they arrive as a later launch's would.
+        if (Application.Current?.TryGetFeature<IActivatableLifetime>() is { } activatable)
+            activatable.Activated += (_, e) =>
+            {
+                if (e is ProtocolActivatedEventArgs { Kind: ActivationKind.OpenUri } opened)
+                    OnSecondLaunch(window, opened.Uri.OriginalString, report);
+            };
+        if (report is not null)
+            Dispatcher.UIThread.Post(() => report.Write("ready"), DispatcherPriority.Background);
         driver.Start();
         var code = lifetime.Start(args);
         driver.Stop();

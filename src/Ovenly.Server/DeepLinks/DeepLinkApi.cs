@@ -74,9 +74,10 @@ public static class DeepLinkApi
                 <div class="card">
                 {picture}
                 <p>{HtmlPage.Encode(parts.Description)}</p>
-                <p><a href="{HtmlPage.Encode(appLink)}">Open in the app</a></p>
-                <p><a href="{HtmlPage.Encode(parts.Link)}">{HtmlPage.Encode(parts.Link)}</a></p>
+                <p><a id="open-app" class="button" href="{HtmlPage.Encode(appLink)}">Open in the app</a></p>
+                <p class="meta">No app on this device? <a id="website" href="{HtmlPage.Encode(parts.Link)}">See the recipe on the website</a></p>
                 </div>
+                {AppLinkFallback}
                 """;
             return HtmlPage.WriteAsync(context, 200, parts.Title.Length > 0 ? parts.Title : "ovenly Gluten Free", html);
         });
@@ -92,11 +93,55 @@ public static class DeepLinkApi
                 <ul>{string.Concat(recipe.items.Select(i => "<li>" + HtmlPage.Encode(i.name) + "</li>"))}</ul>
                 <p>Open this recipe in the ovenly Gluten Free app.</p>
                 </div>
+                <div class="card recipe-code">
+                <img src="{RecipeCodeName}?id={recipe.id}" alt="Recipe code of {HtmlPage.Encode(recipe.name)}" width="240" height="240">
+                <p class="meta">Scan this code in the ovenly Gluten Free app (menu, "Scan a recipe code") to put the ingredients on your shopping list. It prints too.</p>
+                </div>
+                {PrintStyle}
                 """;
             return HtmlPage.WriteAsync(context, 200, recipe.name, html);
         });
+        routes.MapGet(WebsitePath + AppLinkScriptName, (HttpContext context) =>
+        {
+            context.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Text(AppLinkScript, "text/javascript; charset=utf-8");
+        });
+
+        routes.MapGet(WebsitePath + RecipeCodeName, (HttpContext context, CatalogueStore catalogue) =>
+        {
+            var recipe = int.TryParse(context.Request.Query["id"].ToString(), out int id) ? catalogue.DetailsById(id, v => v) : null;
+            if (recipe is null || recipe.name.Length == 0)
+                return Results.NotFound();
+            context.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Bytes(RecipeCode.Png(recipe.name), "image/png");
+        });
         return routes;
     }
+
+    /// <summary>Name of the website's recipe-code picture ("/recipes/recipe-code.png?id=N").</summary>
+    public const string RecipeCodeName = "recipe-code.png";
+
+    /// <summary>Name of the website's script behind "Open in the app" ("/recipes/app-link.js").</summary>
+    public const string AppLinkScriptName = "app-link.js";
+
+    // "Open in the app" hands the ovenly:// link to the system; where no app takes it, the page is still showing a
+    // moment later and goes on to the website's recipe page. A file of its own, so pages carry no inline script.
+    private const string AppLinkScript = """
+        document.getElementById('open-app').addEventListener('click', function () {
+          var website = document.getElementById('website').href;
+          setTimeout(function () { if (!document.hidden) { window.location.href = website; } }, 1500);
+        });
+        """;
+
+    private const string AppLinkFallback = "<script src=\"" + WebsitePath + AppLinkScriptName + "\" defer></script>";
+
+    // On paper the code keeps a size a phone camera reads from arm's length, and crisp module edges.
+    private const string PrintStyle = """
+        <style>
+        .recipe-code img { image-rendering: pixelated; display: block; margin: 0 auto 8px; }
+        @media print { body { background: #fff; padding: 0; } .card { box-shadow: none; } .recipe-code img { width: 5cm; height: 5cm; } }
+        </style>
+        """;
 
     /// <summary>
     /// The "longDynamicLink" of a shorten request; null when the body is too large, not a JSON object, has a

@@ -24,6 +24,7 @@ public static class HtmlPage
         input, button { font: inherit; padding: 10px 12px; border-radius: 8px; min-height: 44px; box-sizing: border-box; }
         input { width: 100%; border: 1px solid #ccc; margin: 8px 0 16px; }
         button { background: #C8553D; color: #fff; border: 0; padding: 10px 20px; cursor: pointer; }
+        a.button { display: inline-block; background: #C8553D; color: #fff; padding: 12px 20px; border-radius: 8px; text-decoration: none; word-break: normal; }
         </style>
         </head>
         <body><main>

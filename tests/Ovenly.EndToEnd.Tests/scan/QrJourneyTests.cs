@@ -62,6 +62,49 @@ public sealed class QrJourneyTests
     }
 
     [AvaloniaFact]
+    public async Task The_code_printed_on_the_website_recipe_page_saved_as_a_picture_puts_that_recipe_on_the_list()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-qr", Guid.NewGuid().ToString("N"));
+        var camera = Directory.CreateDirectory(Path.Combine(dataDir, "camera")).FullName;
+        await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dataDir, "server"); o.AccessKey = Key; });
+        var config = OvenlyConfig.ForServer(server.BaseAddress, Key);
+
+        // The website's page of recipe 1 shows its code; the picture is saved as a person saves an image.
+        using (var http = new HttpClient())
+        {
+            var pageAddress = new Uri(config.WebsiteBase.TrimEnd('/') + "/ovenly_gf?id=1");
+            string html = await http.GetStringAsync(pageAddress, TestContext.Current.CancellationToken);
+            Assert.Contains("<title>Shakshuka</title>", html);
+            var src = System.Text.RegularExpressions.Regex.Match(html, "<img src=\"([^\"]+)\" alt=\"Recipe code").Groups[1].Value;
+            Assert.NotEmpty(src);
+            var picture = await http.GetByteArrayAsync(new Uri(pageAddress, System.Net.WebUtility.HtmlDecode(src)), TestContext.Current.CancellationToken);
+            await File.WriteAllBytesAsync(Path.Combine(camera, "saved-from-the-website.png"), picture, TestContext.Current.CancellationToken);
+        }
+
+        var (world, window) = OpenApp(server, dataDir, camera);
+        try
+        {
+            PastStartUp(world);
+            var shopping = (dwPanelShopping)world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
+            world.Shell.ShowMenu(true);
+            world.Shell.FindControl<Button>("MenuQr")!.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Dispatcher.UIThread.RunJobs();
+
+            WorldSteps.StepUntil(world, () => !world.Manager._qrloaded && WorldSteps.ShoppingScreen(shopping).Contains("6 eggs"));
+            Assert.Equal(dishwiseManager.ShoppingPanel, world.Manager.Top._whichpanel);
+            var screen = WorldSteps.ShoppingScreen(shopping);
+            Assert.Contains("2 tin chopped tomatoes", screen);
+            Assert.Contains("1 tsp smoked paprika", screen);
+        }
+        finally
+        {
+            window.Close();
+            AppWorld.Current?.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [AvaloniaFact]
     public async Task A_picture_of_a_code_naming_no_recipe_says_so_and_the_next_recipe_still_opens()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-e2e-qr", Guid.NewGuid().ToString("N"));

@@ -40,7 +40,8 @@ internal sealed class DesktopProcess : IDisposable
     /// Starts the program on <paramref name="dataDir"/> against <paramref name="backend"/>; <paramref name="runtimeDir"/>
     /// is the session's XDG_RUNTIME_DIR (null: none, so the socket lives in the data folder).
     /// </summary>
-    public static DesktopProcess Start(string dataDir, Uri backend, string accessKey, string? runtimeDir, string? link = null)
+    /// <param name="bareLink">The link goes alone, as the system's URL handler passes it, instead of after "--link".</param>
+    public static DesktopProcess Start(string dataDir, Uri backend, string accessKey, string? runtimeDir, string? link = null, bool bareLink = false)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -53,7 +54,7 @@ internal sealed class DesktopProcess : IDisposable
             info.ArgumentList.Add(arg);
         if (link is not null)
         {
-            info.ArgumentList.Add("--link");
+            if (!bareLink) info.ArgumentList.Add("--link");
             info.ArgumentList.Add(link);
         }
         info.Environment["OVENLY_Ovenly__AccessKey"] = accessKey;

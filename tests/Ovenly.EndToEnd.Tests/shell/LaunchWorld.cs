@@ -82,9 +82,9 @@ internal sealed class LaunchWorld : IAsyncDisposable
     }
 
     /// <summary>Starts the desktop program; it is ended with the world.</summary>
-    public DesktopProcess Launch(string dataDir, string? runtimeDir, string? link = null)
+    public DesktopProcess Launch(string dataDir, string? runtimeDir, string? link = null, bool bareLink = false)
     {
-        var process = DesktopProcess.Start(dataDir, Server.BaseAddress, Key, runtimeDir, link);
+        var process = DesktopProcess.Start(dataDir, Server.BaseAddress, Key, runtimeDir, link, bareLink);
         _processes.Add(process);
         return process;
     }

@@ -47,7 +47,8 @@ public sealed class SecondLaunchTests
         var socket = running.WaitFor("listening ")["listening ".Length..];
         Assert.StartsWith(Path.Combine(dataDir, "run"), socket);
 
-        var second = world.Launch(dataDir, runtimeDir: null, link);
+        // Passed alone, as the system's handler of ovenly:// links passes it.
+        var second = world.Launch(dataDir, runtimeDir: null, link, bareLink: true);
         Assert.Equal(0, second.WaitForExit().ExitCode);
 
         running.WaitFor("recipe " + recipe.name);

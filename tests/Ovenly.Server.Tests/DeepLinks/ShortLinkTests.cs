@@ -127,9 +127,65 @@ public sealed class ShortLinkTests(SharedServer shared) : IClassFixture<SharedSe
     [InlineData("recipes/ovenly_gf?id=999999", HttpStatusCode.NotFound)]
     [InlineData("recipes/ovenly_gf?id=x", HttpStatusCode.NotFound)]
     [InlineData("recipes/ovenly_gf?id=1", HttpStatusCode.OK)]
+    [InlineData("recipes/recipe-code.png?id=1", HttpStatusCode.OK)]
+    [InlineData("recipes/recipe-code.png?id=999999", HttpStatusCode.NotFound)]
+    [InlineData("recipes/recipe-code.png?id=x", HttpStatusCode.NotFound)]
     public async Task Pages_answer_by_what_exists(string path, HttpStatusCode status)
     {
         using var response = await S.Http.GetAsync(path, Ct);
         Assert.Equal(status, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_app_asking_for_a_short_link_gets_its_target_and_an_unknown_one_is_not_found()
+    {
+        string target = Root + "/recipes/ovenly_gf?id=3";
+        using var made = await Shorten(LongLink(target));
+        string shortLink = (await made.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>();
+
+        foreach (var (link, status) in new[] { (shortLink, HttpStatusCode.OK), (Root + "/l/unknown1", HttpStatusCode.NotFound) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, link);
+            request.Headers.Accept.ParseAdd("application/json");
+            using var response = await S.Http.SendAsync(request, Ct);
+            Assert.Equal(status, response.StatusCode);
+            Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+            var body = await response.Content.ReadFromJsonAsync<JsonObject>(Ct);
+            if (status == HttpStatusCode.OK)
+                Assert.Equal(target, body!["link"]!.GetValue<string>());
+            else
+                Assert.Null(body!["link"]);
+        }
+    }
+
+    [Fact]
+    public async Task The_short_link_page_falls_back_to_the_website_when_no_app_takes_the_app_link()
+    {
+        string target = Root + "/recipes/ovenly_gf?id=1";
+        using var made = await Shorten(LongLink(target));
+        string shortLink = (await made.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>();
+
+        string html = await S.Http.GetStringAsync(new Uri(shortLink), Ct);
+
+        Assert.Contains("<a id=\"open-app\" class=\"button\" href=\"ovenly://open?link=" + Uri.EscapeDataString(target) + "\">Open in the app</a>", html);
+        Assert.Contains("<a id=\"website\" href=\"" + target + "\">See the recipe on the website</a>", html);
+        // Still on the page a moment after the app link was followed: no app took it, so the website opens.
+        Assert.Contains("<script src=\"/recipes/app-link.js\" defer></script>", html);
+        string script = await S.Http.GetStringAsync("recipes/app-link.js", Ct);
+        Assert.Contains("getElementById('open-app').addEventListener('click'", script);
+        Assert.Contains("if (!document.hidden) { window.location.href = website; }", script);
+    }
+
+    [Fact]
+    public async Task The_website_recipe_page_shows_the_recipes_printable_code()
+    {
+        string html = await S.Http.GetStringAsync("recipes/ovenly_gf?id=1", Ct);
+        Assert.Contains("<img src=\"recipe-code.png?id=1\" alt=\"Recipe code of Shakshuka\"", html);
+        Assert.Contains("@media print", html);
+
+        using var picture = await S.Http.GetAsync("recipes/recipe-code.png?id=1", Ct);
+        Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        byte[] png = await picture.Content.ReadAsByteArrayAsync(Ct);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
 }
