@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
+using Avalonia.Platform;
 using Ovenly.Shell;
 
 namespace Ovenly.Desktop;
@@ -11,6 +12,7 @@ internal sealed class MainWindow : Window
     public MainWindow(AppWorld world)
     {
         Title = "ovenly Gluten Free";
+        Icon = new WindowIcon(AssetLoader.Open(new Uri("avares://Ovenly.Desktop/icons/ovenly-256.png")));
         Width = 430;
         Height = 932;
         MinWidth = 320;
