@@ -78,7 +78,7 @@ public sealed class BackendHooks
         public void ShowVerify(string email) { }
 
         public void SetComment(string comment) { }
-        public void PressedStar(int row, int v) { }
+        public void SetRating(int row, int rating) { }
         public void ShowHide(bool v) { }
     }
 }

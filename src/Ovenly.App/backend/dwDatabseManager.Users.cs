@@ -120,12 +120,20 @@ public sealed partial class dwDatabseManager
             Hooks.Login.ShowVerify(Hooks.Store.GetUserEmail());
     }
 
-    /// <summary>Fills the survey with the answers the user gave before; an unreadable answer is ignored.</summary>
+    /// <summary>
+    /// Fills the survey with the answers the user gave before: the comment, and each row set to its stored
+    /// rating (a stored 3 shows three stars, whatever the row showed). An unreadable answer is logged and ignored.
+    /// </summary>
     public async Task GetSurvey(CancellationToken ct = default)
     {
         var answer = await Post("/getSurvey.php", new BackendForm().Add("key", secret).Add("userid", Hooks.Store.GetUserID()), ct);
-        if (answer.IsTransportError || answer.IsBlank)
+        if (answer.IsTransportError)
             return;
+        if (answer.IsBlank)
+        {
+            Log.Warn("backend", "/getSurvey.php: no answers came back");
+            return;
+        }
         if (!BackendJson.TryRead<surveyMap>(answer.Trimmed, out var survey))
         {
             Log.Warn("backend", "/getSurvey.php: the answer could not be read");
@@ -134,10 +142,7 @@ public sealed partial class dwDatabseManager
         Hooks.Survey.SetComment(survey.comment);
         int[] ratings = [survey.recipes, survey.shoppinglist, survey.easeofuse, survey.layout, survey.price];
         for (var row = 0; row < ratings.Length; row++)
-        {
-            if (ratings[row] >= 1)
-                Hooks.Survey.PressedStar(row, ratings[row] - 1);
-        }
+            Hooks.Survey.SetRating(row, ratings[row]);
     }
 
     /// <summary>Saves the survey answers; thanks the user and closes the survey on success. <paramref name="buttons"/> are unpressable while it runs.</summary>

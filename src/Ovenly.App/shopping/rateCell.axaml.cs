@@ -53,6 +53,14 @@ public sealed partial class rateCell : UserControl
             star.IsVisible = false;
     }
 
+    /// <summary>Shows <paramref name="rating"/> lit stars (0 to <see cref="Stars"/>), whatever the row showed before.</summary>
+    public void SetRating(int rating)
+    {
+        _rating = Math.Clamp(rating, 0, Stars);
+        for (var k = 0; k < Stars; k++)
+            _starsON[k].IsVisible = k < _rating;
+    }
+
     /// <summary>The tap on star <paramref name="v"/> (from 0).</summary>
     public void PressedStar(int v)
     {

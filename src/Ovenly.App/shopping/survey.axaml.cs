@@ -16,6 +16,7 @@ public sealed partial class survey : UserControl, ISurveyForm, ITaskOwner
 {
     private static survey? _instance;
     private readonly TaskOwner _tasks = new();
+    private readonly TaskOwner _answers = new();
     private readonly dwDatabseManager? _backend;
 
     /// <summary>For the XAML previewer only; the app creates the survey with its backend client.</summary>
@@ -68,11 +69,15 @@ public sealed partial class survey : UserControl, ISurveyForm, ITaskOwner
             foreach (var row in _ratings)
                 row.Reset();
             Place(default);
+            // Only the newest opening is filled: the answer to an earlier one (still on its way) is dropped,
+            // so it can never land on top of this one's.
+            _answers.StopAllTasks();
             if (_backend is { } backend)
-                _ = this.StartTask(ct => backend.GetSurvey(ct), nameof(dwDatabseManager.GetSurvey));
+                _ = _answers.StartTask(ct => backend.GetSurvey(ct), nameof(dwDatabseManager.GetSurvey));
         }
         else
         {
+            _answers.StopAllTasks();
             Place(_offPOS);
         }
     }
@@ -90,17 +95,25 @@ public sealed partial class survey : UserControl, ISurveyForm, ITaskOwner
     /// <inheritdoc />
     public void SetComment(string comment) => _commentIF.Text = comment;
 
-    /// <inheritdoc />
+    /// <summary>A tap on star <paramref name="v"/> (from 0) of row <paramref name="row"/>.</summary>
     public void PressedStar(int row, int v)
     {
         if (row >= 0 && row < _ratings.Count)
             _ratings[row].PressedStar(v);
     }
 
+    /// <inheritdoc />
+    public void SetRating(int row, int rating)
+    {
+        if (row >= 0 && row < _ratings.Count)
+            _ratings[row].SetRating(rating);
+    }
+
     /// <summary>Ends the survey's requests (the world is being rebuilt).</summary>
     public void Destroy()
     {
         _tasks.Destroy();
+        _answers.Destroy();
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 

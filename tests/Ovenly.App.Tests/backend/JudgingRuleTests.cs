@@ -108,7 +108,7 @@ public sealed class JudgingRuleTests
         { "GetSurvey", Outcome.Transport, "", "" },
         { "GetSurvey", Outcome.Whitespace, "", "" },
         { "GetSurvey", Outcome.NotJson, "", "" },
-        { "GetSurvey", Outcome.Valid, "", "SetComment Nice; PressedStar 0 2" },
+        { "GetSurvey", Outcome.Valid, "", "SetComment Nice; SetRating 0 3; SetRating 1 0; SetRating 2 0; SetRating 3 0; SetRating 4 0" },
         { "UpdateUserVerfied", Outcome.Transport, "", "" },
         { "UpdateUserVerfied", Outcome.Whitespace, "", "" },
         { "UpdateUserVerfied", Outcome.Valid, "", "UpdateVerifiedDate 202401011200" },

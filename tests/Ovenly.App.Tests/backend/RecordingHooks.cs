@@ -74,7 +74,7 @@ public sealed class RecordingHooks : IShellHooks, IRecipeList, ICookingTimeList,
 
     // Survey
     public void SetComment(string comment) => Call($"SetComment {comment}");
-    public void PressedStar(int row, int v) => Call($"PressedStar {row} {v}");
+    public void SetRating(int row, int rating) => Call($"SetRating {row} {rating}");
     public void ShowHide(bool v) => Call($"ShowHide {v}");
 
     // Search box

@@ -78,10 +78,10 @@ public sealed class UserRecordTests
 
     [Theory]
     [InlineData("""{"userid":"u1","comment":"Great","recipes":3,"shoppinglist":"5","easeofuse":0,"layout":"1","price":0}""",
-        "SetComment Great; PressedStar 0 2; PressedStar 1 4; PressedStar 3 0")]
-    [InlineData("""{"comment":null}""", "SetComment ")]
+        "SetComment Great; SetRating 0 3; SetRating 1 5; SetRating 2 0; SetRating 3 1; SetRating 4 0")]
+    [InlineData("""{"comment":null}""", "SetComment ; SetRating 0 0; SetRating 1 0; SetRating 2 0; SetRating 3 0; SetRating 4 0")]
     [InlineData("not json", "")]
-    public void Stored_survey_answers_light_their_stars(string answer, string effect)
+    public void Stored_survey_answers_set_the_stars_of_every_row(string answer, string effect)
     {
         using var world = new BackendWorld();
         world.Handler.On("/getSurvey.php", Reply.Body(answer));

@@ -1,6 +1,9 @@
 using Avalonia.Headless.XUnit;
+using Ovenly.Runtime;
 using Ovenly.Shopping;
 using Ovenly.Tests.Account;
+using Ovenly.Tests.Backend;
+using Reply = Ovenly.Tests.Backend.ScriptedHandler.Reply;
 
 namespace Ovenly.Tests.Shopping;
 
@@ -59,5 +62,49 @@ public sealed class SurveyTests
             form.PressedStar(1, 1); // not saved
             form.ShowHide(false);
         }
+    }
+
+    /// <summary>
+    /// The stored answer is three stars for recipes. Whatever the order in which answers arrive, and whatever the
+    /// user tapped before they did, the newest opening shows the stored answer: never the toggled 2.
+    /// </summary>
+    [AvaloniaTheory]
+    [InlineData("reopened before the first answer came")]
+    [InlineData("a star tapped before the answer came")]
+    public void The_survey_shows_the_stored_rating_of_its_newest_opening(string journey)
+    {
+        using var world = new BackendWorld();
+        var first = Reply.Held("""{"comment":"first","recipes":3}""");
+        var second = Reply.Held("""{"comment":"second","recipes":3}""");
+        world.Handler.On("/getSurvey.php", first).On("/getSurvey.php", second);
+        var form = new survey(world.Db);
+        world.Db.Hooks.Survey = form;
+
+        form.ShowHide(true);
+        if (journey.StartsWith("reopened", StringComparison.Ordinal))
+        {
+            form.ShowHide(false);
+            form.ShowHide(true);
+        }
+        else
+        {
+            second = first;
+            form.PressedStar(0, 2);
+        }
+        first.Release();
+        if (!ReferenceEquals(second, first)) second.Release();
+
+        var expected = journey.StartsWith("reopened", StringComparison.Ordinal) ? "second" : "first";
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (form.Comment != expected && DateTime.UtcNow < deadline)
+        {
+            world.Loop.Step();
+            Thread.Yield();
+        }
+        for (var i = 0; i < 5; i++) world.Loop.Step();
+
+        Assert.Equal(expected, form.Comment);
+        Assert.Equal(3, form._ratings[0]._rating);
+        Assert.Equal([true, true, true, false, false], form._ratings[0]._starsON.Select(s => s.IsVisible));
     }
 }

@@ -98,7 +98,7 @@ public sealed class BackendContractTests
         Assert.Equal("Thanks", Assert.Single(b.Alerts).Title);
         b.Hooks.Calls.Clear();
         b.Run((db, ct) => db.GetSurvey(ct));
-        Assert.Equal(["SetComment Lovely éclairs & scones", "PressedStar 0 2", "PressedStar 1 4", "PressedStar 3 0", "PressedStar 4 1"], b.Hooks.Calls);
+        Assert.Equal(["SetComment Lovely éclairs & scones", "SetRating 0 3", "SetRating 1 5", "SetRating 2 0", "SetRating 3 1", "SetRating 4 2"], b.Hooks.Calls);
 
         b.Run((db, ct) => db.DeleteUser("uid-contract-1", true, ct));
         Assert.Contains("RestartApp", b.Hooks.Calls);

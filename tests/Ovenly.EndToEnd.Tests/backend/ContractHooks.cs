@@ -62,7 +62,7 @@ public sealed class ContractHooks : IShellHooks, IRecipeList, ICookingTimeList, 
     public void ShowVerify(string email) => Calls.Add("ShowVerify " + email);
 
     public void SetComment(string comment) => Calls.Add("SetComment " + comment);
-    public void PressedStar(int row, int v) => Calls.Add($"PressedStar {row} {v}");
+    public void SetRating(int row, int rating) => Calls.Add($"SetRating {row} {rating}");
     public void ShowHide(bool v) => Calls.Add($"ShowHide {v}");
 
     public void Close() => Calls.Add("Close");
