@@ -41,11 +41,14 @@ public sealed class BenchRecipePage : TaskOwner, IRecipePage
     public IReadOnlyList<int> IngredientItems => Lines.Select(l => l.Item).ToList();
 
     /// <inheritdoc />
-    public void SetIngredientCategory(int line, string category)
+    public int SetupNumber => 0;
+
+    /// <inheritdoc />
+    public void SetIngredientCategories(int setup, IReadOnlyList<string>? categories)
     {
     }
 
-    /// <inheritdoc />
+    /// <summary>The shopping-list button.</summary>
     public void addToShoppingList() => _world.Store.InsertToCookRecord(Id, "Bench recipe " + Id, "bench.jpg", true);
 
     /// <summary>Puts every line on the list, then opens the list once all are stored.</summary>

@@ -55,8 +55,8 @@ public sealed class BackendHooks
         public List<string> _linkedRecipes { get; } = [];
         public int numberIngredients { get; set; }
         public IReadOnlyList<int> IngredientItems => [];
-        public void SetIngredientCategory(int line, string category) { }
-        public void addToShoppingList() { }
+        public int SetupNumber => 0;
+        public void SetIngredientCategories(int setup, IReadOnlyList<string>? categories) { }
         public void Setup_dwPanelRecipeDetails(int i, string n, string im, int ptm, int ctm, int ttm, List<string> showname, string m,
             List<int> it, List<string> ty, List<string> op, List<float> vl, List<string> nm, List<string> ig, string serves,
             bool loadPage, string v, List<int> ingorder, List<string> headings, List<string> rln, List<string> pl, List<string> spl) { }

@@ -12,11 +12,14 @@ public interface IRecipePage
     /// <summary>The item number of every ingredient line, in page order.</summary>
     IReadOnlyList<int> IngredientItems { get; }
 
-    /// <summary>Sets the shop category name of ingredient line <paramref name="line"/> (0-based, page order).</summary>
-    void SetIngredientCategory(int line, string category);
+    /// <summary>Counts the page's set-ups: a request made for one recipe names the set-up it was made for.</summary>
+    int SetupNumber { get; }
 
-    /// <summary>Files the recipe in the meal planner and its lines on the shopping list.</summary>
-    void addToShoppingList();
+    /// <summary>
+    /// The shop category names of the lines of set-up <paramref name="setup"/>, by position (0-based, page
+    /// order); null when they could not be had. Ignored when the page was set up again since.
+    /// </summary>
+    void SetIngredientCategories(int setup, IReadOnlyList<string>? categories);
 
     /// <summary>Lays out one recipe. Per-line lists have one entry per ingredient line, in answer order.</summary>
     void Setup_dwPanelRecipeDetails(int i, string n, string im, int ptm, int ctm, int ttm, List<string> showname, string m,

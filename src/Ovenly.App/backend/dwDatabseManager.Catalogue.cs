@@ -9,54 +9,60 @@ public sealed partial class dwDatabseManager
     /// <summary>
     /// Fetches the shop categories into the shell's list (always ending with "Other", −100). An empty answer
     /// rebuilds the names from the local shopping rows instead. With <paramref name="loadrecipes"/> it then looks
-    /// up the shop category of every ingredient line of the recipe page.
+    /// up the shop category of every ingredient line of the recipe page, and hands the answer to the page for the
+    /// set-up it was asked for: a page set up for another recipe meanwhile ignores it.
     /// </summary>
     public async Task getCategoroies(bool loadrecipes, CancellationToken ct = default)
     {
+        // What is asked for is fixed now, with the recipe it belongs to; the page may show another by the answer.
+        var page = Hooks.RecipePage;
+        var setup = page.SetupNumber;
+        var items = loadrecipes ? page.IngredientItems.ToList() : [];
         var answer = await Get("/getCategories.php", ct);
         if (answer.IsEmpty)
-        {
             Hooks.Store.getAllShoppingCategories();
-        }
-        else
-        {
-            if (!BackendJson.TryRead<categoriesRows>(answer.Text, out var rows))
-                return;
-            var entries = rows.categories?.OfType<categoriesMap>().ToList() ?? [];
-            if (entries.Count > 0)
-            {
-                var names = Hooks.Shell._categories;
-                var ids = Hooks.Shell._categoriesIDs;
-                names.Clear();
-                ids.Clear();
-                foreach (var entry in entries)
-                {
-                    names.Add(entry.category);
-                    ids.Add(entry.id);
-                }
-                names.Add("Other");
-                ids.Add(-100);
-            }
-        }
+        else if (BackendJson.TryRead<categoriesRows>(answer.Text, out var rows))
+            ReplaceShopCategories(rows);
+        // An unreadable list leaves the one already known: the lines are still looked up against it.
         if (loadrecipes)
+            page.SetIngredientCategories(setup, await getItemCategoroies(items, ct));
+    }
+
+    private void ReplaceShopCategories(categoriesRows rows)
+    {
+        var entries = rows.categories?.OfType<categoriesMap>().ToList() ?? [];
+        if (entries.Count > 0)
         {
-            var items = Hooks.RecipePage.IngredientItems.ToList();
-            _ = new TokenOwner(ct).StartTask(c => getItemCategoroies(items, c), nameof(getItemCategoroies));
+            var names = Hooks.Shell._categories;
+            var ids = Hooks.Shell._categoriesIDs;
+            names.Clear();
+            ids.Clear();
+            foreach (var entry in entries)
+            {
+                names.Add(entry.category);
+                ids.Add(entry.id);
+            }
+            names.Add("Other");
+            ids.Add(-100);
         }
     }
 
     /// <summary>
-    /// Looks up the shop category of each item number and gives it to the recipe page's line at the same
-    /// position; unknown ids give "Other". When the recipe was fetched only for the shopping list, files it there.
+    /// Looks up the shop category of each item number: the names, by position (unknown ids give "Other"), or
+    /// null when no answer came.
     /// </summary>
-    public async Task getItemCategoroies(IReadOnlyList<int> itemnumbers, CancellationToken ct = default)
+    public async Task<List<string>?> getItemCategoroies(IReadOnlyList<int> itemnumbers, CancellationToken ct = default)
     {
         var form = new BackendForm();
         foreach (var item in itemnumbers)
             form.Add("items[]", item);
         var answer = await Post("/getItemsCategories.php", form, ct);
         if (answer.IsEmpty)
-            return;
+        {
+            Log.Warn("backend", "/getItemsCategories.php: no categories came back");
+            return null;
+        }
+        var found = new List<string>();
         var pieces = answer.Text.Split(' ');
         var names = Hooks.Shell._categories;
         var ids = Hooks.Shell._categoriesIDs;
@@ -71,10 +77,9 @@ public sealed partial class dwDatabseManager
                 if (k >= 0 && k < names.Count)
                     category = names[k];
             }
-            Hooks.RecipePage.SetIngredientCategory(i, category);
+            found.Add(category);
         }
-        if (!loadRecipePage)
-            Hooks.RecipePage.addToShoppingList();
+        return found;
     }
 
     /// <summary>Fills the recipe categories panel with the book's chapters; no answer shows the internet message.</summary>

@@ -7,7 +7,8 @@ public sealed partial class dwDatabseManager
 {
     /// <summary>
     /// Fetches recipe <paramref name="n"/> by name and hands it to the recipe page (bringing the page on screen
-    /// unless the fetch only fills the shopping list). A name that matches nothing retries once with " &amp; "
+    /// unless <paramref name="loadPage"/> is false: then the page is filled out of sight and the recipe goes onto
+    /// the shopping list once its shop categories are known). A name that matches nothing retries once with " &amp; "
     /// while <see cref="hasand"/> is set, and otherwise says "Recipe … not found.". <paramref name="addtolinked"/>
     /// is appended to the page's back list once the page was filled.
     /// </summary>
@@ -66,7 +67,8 @@ public sealed partial class dwDatabseManager
 
     private void ShowRecipe(recipeDetailsRows recipe, bool loadPage, string addtolinked)
     {
-        if (loadRecipePage)
+        // A recipe fetched only for the shopping list fills the page out of sight; the stack stays as it is.
+        if (loadPage)
             Hooks.Shell.addRecipeDetails();
         var lines = recipe.items!.OfType<itemsMap>().ToList();
         var links = recipe.recipelinks?.OfType<recipelinkMap>().Select(l => l.recipename).ToList() ?? [];

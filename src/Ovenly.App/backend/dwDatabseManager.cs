@@ -74,9 +74,6 @@ public sealed partial class dwDatabseManager : TaskOwner
     /// <summary>True from the creation of an account until the app next loses focus.</summary>
     public bool justsignedup;
 
-    /// <summary>False only while a recipe is fetched just to fill the shopping list.</summary>
-    public bool loadRecipePage = true;
-
     /// <summary>The next search answer clears the recipe list first.</summary>
     public bool clearRecipeCells = true;
 

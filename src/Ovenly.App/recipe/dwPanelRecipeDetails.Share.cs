@@ -14,6 +14,7 @@ public partial class dwPanelRecipeDetails
     /// <summary>The short link when making it failed.</summary>
     public const string LinkFailed = "-1";
 
+    private readonly TaskOwner _shareWaits = new();
     private IDeepLinkService? _linkSource;
     private string _shareRecipeId = "";
 
@@ -77,8 +78,26 @@ public partial class dwPanelRecipeDetails
     /// <summary>True: waits for the link and then shows the share panel (or the share error); false: hides it.</summary>
     public void ShowSharePanel(bool v)
     {
-        if (v) this.StartTask(WaitForID, nameof(WaitForID));
-        else _sharePNL.IsVisible = false;
+        if (v)
+        {
+            // One wait at a time: a second tap while the link is made does not open the panel twice.
+            _shareWaits.StopAllTasks();
+            _shareWaits.StartTask(WaitForID, nameof(WaitForID));
+        }
+        else
+        {
+            _sharePNL.IsVisible = false;
+        }
+    }
+
+    /// <summary>
+    /// The page is set up for another recipe, or leaves the screen: the share panel closes, and a share still
+    /// waiting for its link is given up, so no share ever goes out with another recipe's link or none.
+    /// </summary>
+    private void CloseSharing()
+    {
+        _shareWaits.StopAllTasks();
+        _sharePNL.IsVisible = false;
     }
 
     /// <inheritdoc />

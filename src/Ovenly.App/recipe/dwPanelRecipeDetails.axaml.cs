@@ -31,6 +31,17 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     private IInAppBrowser? _bo;
     private int _pictureGeneration;
     private DecodedPicture? _picture;
+    private int _setupNumber;
+    private bool _fileWhenCategorised;
+    private bool _categoriesAskedAgain;
+    private ShopCategories _shopCategories = ShopCategories.Pending;
+    private RecipeForList? _adding;
+
+    /// <summary>Where the shop categories of the recipe on the page stand.</summary>
+    private enum ShopCategories { Pending, Known, Failed }
+
+    /// <summary>The recipe as it was when the user asked for it on the shopping list (the double question may come later).</summary>
+    private sealed record RecipeForList(int Id, string Name, string ImagePath, IReadOnlyList<recipeingredient> Ingredients);
 
     /// <summary>Creates the page and publishes it as <see cref="instance"/>.</summary>
     public dwPanelRecipeDetails()
@@ -54,7 +65,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _youtubebtn.Click += (_, _) => playYouTube();
         _shoppingbtn.Click += (_, _) => addToShoppingList();
         _favsbtn.Click += (_, _) => addToFavs();
-        _tocookbtn.Click += (_, _) => addToShoppingList();
+        _tocookbtn.Click += (_, _) => addToToCook();
         _backbtn.Click += (_, _) => Manager?.back();
         _note.LostFocus += (_, _) => OnEditNoteEnd();
         WireShareButtons();
@@ -122,6 +133,9 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <summary>True from creation until the first setup ends, and during every setup.</summary>
     public bool settingup { get; private set; } = true;
 
+    // No recipe has been set up yet: the note field holds nobody's note.
+    private bool settingupFirst = true;
+
     /// <inheritdoc />
     public int numberIngredients { get; set; }
 
@@ -156,6 +170,16 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         List<int> it, List<string> ty, List<string> op, List<float> vl, List<string> nm, List<string> ig, string serves,
         bool loadPage, string v, List<int> ingorder, List<string> headings, List<string> rln, List<string> pl, List<string> spl)
     {
+        // The recipe on the page is left: its note is kept, its share sheet and any share still waiting close.
+        if (!settingupFirst) KeepNote();
+        settingupFirst = false;
+        CloseSharing();
+        _setupNumber++;
+        _shopCategories = ShopCategories.Pending;
+        _categoriesAskedAgain = false;
+        // Loaded only for the shopping list: this set-up files the recipe there once its categories are known.
+        _fileWhenCategorised = !loadPage;
+
         // 1. The share link is made meanwhile; sharing waits for it.
         BeginShareLink(i.ToString(CultureInfo.InvariantCulture), n);
         World.DeepLinks.GetLink(i.ToString(CultureInfo.InvariantCulture), im, n);
@@ -278,9 +302,27 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     public List<int> GetItems() => recipeingredients.Select(e => e.item).ToList();
 
     /// <inheritdoc />
-    public void SetIngredientCategory(int line, string category)
+    public int SetupNumber => _setupNumber;
+
+    /// <inheritdoc />
+    public void SetIngredientCategories(int setup, IReadOnlyList<string>? categories)
     {
-        if (line >= 0 && line < recipeingredients.Count) recipeingredients[line].category = category;
+        if (setup != _setupNumber)
+        {
+            Log.Info("recipe", "Shop categories asked for a recipe no longer on the page were dropped.");
+            return;
+        }
+        if (categories is null)
+        {
+            _shopCategories = ShopCategories.Failed;
+        }
+        else
+        {
+            for (var line = 0; line < categories.Count && line < recipeingredients.Count; line++)
+                recipeingredients[line].category = categories[line];
+            _shopCategories = ShopCategories.Known;
+        }
+        if (_fileWhenCategorised) addToShoppingList();
     }
 
     private static TextBlock Copy(TextBlock template)
@@ -340,12 +382,11 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <summary>
     /// Loads the recipe picture through the shared picture loader: from the phone when it was downloaded before,
     /// from the image host otherwise (and then kept). Does nothing while recipes are loaded only for the shopping
-    /// list. A load that finishes after the page was set up for another recipe, or put to rest, is dropped, so a
+    /// list (the set-up does not call it then). A load that finishes after the page was set up for another recipe, or put to rest, is dropped, so a
     /// slow picture never lands on the next recipe's page.
     /// </summary>
     public void LoadMainImage()
     {
-        if (!World.Backend.loadRecipePage) return;
         var generation = ++_pictureGeneration;
         MainImageLoads++;
         _rawImage.Source ??= World.Manager._blankImage;
@@ -424,6 +465,16 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <summary>Editing of the note ended: keep it under the recipe name, or forget it when it was erased.</summary>
     public void OnEditNoteEnd()
     {
+        KeepNote();
+        keyboardloaded = false;
+        _keyboardpadding.IsVisible = false;
+        // The field closes for typing again, so the next drag over it scrolls the page.
+        if (DragRouter.GetHandler(_note) is clickInputField field) field.turnOffInteractable();
+    }
+
+    /// <summary>Keeps the note as typed under the recipe shown, or forgets it when it was erased.</summary>
+    private void KeepNote()
+    {
         var prefs = World.Preferences;
         var text = _note.Text ?? "";
         if (!RecipeNoteKey.CanKeep(_recipename))
@@ -440,10 +491,14 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
             prefs.DeleteKey(_recipename);
             prefs.Save();
         }
-        keyboardloaded = false;
-        _keyboardpadding.IsVisible = false;
-        // The field closes for typing again, so the next drag over it scrolls the page.
-        if (DragRouter.GetHandler(_note) is clickInputField field) field.turnOffInteractable();
+    }
+
+    /// <inheritdoc />
+    protected override void OnPositionChanged(bool active)
+    {
+        // Leaving the page by any way (back, a tab, another panel) ends the note's editing: it is kept.
+        if (!active && !settingupFirst) OnEditNoteEnd();
+        if (!active) CloseSharing();
     }
 
     /// <summary>The note as typed (for the note field's owner and tests).</summary>
@@ -473,29 +528,51 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     // ---- Shopping list, favourites, meal planner -------------------------------------------------------
 
     /// <summary>
-    /// The shopping-list button (and the meal-planner button): files the recipe in the meal planner and its
-    /// ingredients on the shopping list. Coming from the meal planner, no confirmation is shown.
+    /// The shopping-list button: files the recipe in the meal planner and its ingredients on the shopping list.
+    /// Coming from the meal planner, no confirmation is shown. The ingredients go on the list with their shop
+    /// categories: before those are known the add waits for them (the sync indicator shows meanwhile), and when
+    /// they could not be had it asks once more; rows still without one are listed under "Other".
     /// </summary>
     public void addToShoppingList()
     {
+        if (_shopCategories == ShopCategories.Failed && !_categoriesAskedAgain)
+        {
+            _categoriesAskedAgain = true;
+            _shopCategories = ShopCategories.Pending;
+            this.StartTask(ct => World.Backend.getCategoroies(true, ct), "getCategoroies");
+        }
+        if (_shopCategories == ShopCategories.Pending)
+        {
+            _fileWhenCategorised = true;
+            World.Backend.syncShopping.IsShown = true;
+            return;
+        }
+        _fileWhenCategorised = false;
         var stack = World.Manager._activePanels;
         var showmessage = !(stack.Count >= 2 && stack[^2]._whichpanel == dishwiseManager.ToCookPanel);
+        _adding = new RecipeForList(_id, _recipename, _imagePath, recipeingredients.Take(_ingredients.Count).ToList());
         World.Links.addToToCook(_id, _recipename, _imagePath, showmessage);
     }
 
-    /// <summary>Puts every ingredient on the shopping list, then opens the list once all insertions are done.</summary>
+    /// <summary>The meal-planner button: files the recipe in the meal planner only.</summary>
+    public void addToToCook() => World.Links.addToMealPlanner(_id, _recipename, _imagePath);
+
+    /// <summary>
+    /// Puts every ingredient of the recipe asked for on the shopping list (the one on the page when the store
+    /// asks without one), then opens the list once all insertions are done.
+    /// </summary>
     public void AddIngredientsToShopping()
     {
         var backend = World.Backend;
-        numberIngredients = _ingredients.Count;
+        var recipe = _adding ?? new RecipeForList(_id, _recipename, _imagePath, recipeingredients.Take(_ingredients.Count).ToList());
+        numberIngredients = recipe.Ingredients.Count;
         backend.syncShopping.IsShown = true;
-        for (var j = 0; j < _ingredients.Count && j < recipeingredients.Count; j++)
+        foreach (var e in recipe.Ingredients)
         {
-            var e = recipeingredients[j];
             var ignore = e.ignoreingredient();
             var value = ignore ? 0f : e.value;
             var type = ignore ? "" : e.type;
-            var id = _id;
+            var id = recipe.Id;
             this.StartTask(ct => backend.InsertShoppingRecord(e.item, id, value, type, e.optional, e.ingname, e.plural, e.category, ct),
                 nameof(dwDatabseManager.InsertShoppingRecord));
             this.StartTask(ct => backend.UpdateIngredientAdded(e.item, ct), nameof(dwDatabseManager.UpdateIngredientAdded));

@@ -94,21 +94,10 @@ public sealed class QrReader : IDisposable
             manager.addPanel(dishwiseManager.ShoppingPanel);
             dwPanelShopping.instance?.Setup_dwPanelShopping();
         }
-        // The fetched recipe fills the page unseen and lands on the shopping list once its categories are known.
-        var backend = _world.Backend;
-        backend.loadRecipePage = false;
-        _ = backend.StartTask(async ct =>
-        {
-            var page = Recipe.dwPanelRecipeDetails.instance;
-            var before = page?.recipeingredients.ToList() ?? [];
-            var retrying = backend.hasand;
-            await Fetch(dataText, ct);
-            // Nothing reached the page (an unknown name, no answer): the flag would otherwise stay false, and the
-            // next recipe the user taps would go, unseen, onto the shopping list instead of opening.
-            var handed = page is not null && !page.recipeingredients.SequenceEqual(before, ReferenceEqualityComparer.Instance);
-            var retryRunning = retrying && !backend.hasand;
-            if (!handed && !retryRunning) backend.loadRecipePage = true;
-        }, "addShoppingAfterQR");
+        // The fetch for the shopping list (loadPage false) fills the page unseen, and that set-up files the recipe
+        // on the list once its categories are known. It is this request's own choice: nothing is left switched
+        // for the next recipe the user opens, whatever became of the code.
+        _ = _world.Backend.StartTask(ct => Fetch(dataText, ct), "addShoppingAfterQR");
     }
 
     /// <summary>The recipe fetch by name for the shopping list; the backend client's by default.</summary>

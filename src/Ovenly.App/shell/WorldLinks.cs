@@ -36,7 +36,6 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
         manager.LoadDynamicLinkRecipe = Backend.LoadDynamicLinkRecipe;
         manager.getCookingTimes = () => Backend.StartTask(ct => Backend.getCookingTimes(ct), "getCookingTimes");
         manager.InternetError = Backend.InternetError;
-        manager.ResetLoadRecipePage = () => Backend.loadRecipePage = true;
         Backend.syncShopping = _world.Add(new SyncIndicator(_world.Shell.ShoppingSyncElement, _world.Loop));
         manager.HideShoppingSync = () => Backend.syncShopping.IsShown = false;
         manager.GetServerShoppingList = Backend.GetServerShoppingList;
@@ -118,6 +117,8 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     public void addToFavs(int id, string n, string im) => Store.InsertFavRecord(id, n, im);
 
     public void addToToCook(int id, string n, string im, bool showmessage) => Store.InsertToCookRecord(id, n, im, showmessage);
+
+    public void addToMealPlanner(int id, string n, string im) => Store.InsertMealPlannerRecord(id, n, im);
 
     public void UpdateUserVerfied(string userid, string script) =>
         Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct), "UpdateUserVerfied");

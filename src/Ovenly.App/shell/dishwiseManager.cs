@@ -145,9 +145,6 @@ public sealed class dishwiseManager : TaskOwner
     /// <summary>Hides the shopping sync indicator.</summary>
     public Action HideShoppingSync { get; set; } = () => { };
 
-    /// <summary>Sets the backend client's <c>loadRecipePage</c> flag back to true.</summary>
-    public Action ResetLoadRecipePage { get; set; } = () => { };
-
     /// <summary>Starts the shopping-list fetch as a task of the manager; by default opens the shopping page.</summary>
     public Func<CancellationToken, Task>? GetServerShoppingList { get; set; }
 
@@ -367,7 +364,6 @@ public sealed class dishwiseManager : TaskOwner
             var pp = panelLoaded(ShoppingPanel);
             if (pp == 0) addPanel(ShoppingPanel);
             else if (_activePanels.Count != pp + 1 || _qrloaded) reOrderPanels(ShoppingPanel, pp);
-            else ResetLoadRecipePage();
         }
         dwPanelShopping.instance?.Setup_dwPanelShopping();
     }

@@ -87,7 +87,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     /// <summary>
     /// Rebuilds the panel from the table: starts the shop-category request for the next rebuild, refills the
     /// dropdown with the category names (the last one selected), clears the screen, and asks the store for the rows
-    /// of each category in list order. Rows of a category not in the list are not shown.
+    /// of each category in list order. Rows whose category is empty or not in the list show under "Other".
     /// </summary>
     public virtual void Setup_dwPanelShopping()
     {
@@ -98,7 +98,11 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         clearShoppingList();
         var store = _world?.Store;
         foreach (var name in names)
-            store?.getShoppingRecord(name);
+        {
+            if (name == dwLocalDatabase.OtherCategory) store?.getOtherShoppingRecords(names);
+            else store?.getShoppingRecord(name);
+        }
+        if (!names.Contains(dwLocalDatabase.OtherCategory)) store?.getOtherShoppingRecords(names);
         turnOnIngredients();
         // A category whose rows are all marked deleted would otherwise show a heading with nothing under it.
         checkCategoryHeadings();

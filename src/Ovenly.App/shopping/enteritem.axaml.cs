@@ -13,6 +13,7 @@ public partial class enteritem : UserControl
     public const string SelectPrompt = "Select a Category";
 
     private bool _filling;
+    private string? _picked;
 
     /// <summary>Creates the form.</summary>
     public enteritem()
@@ -20,7 +21,9 @@ public partial class enteritem : UserControl
         InitializeComponent();
         _categoryDD.SelectionChanged += (_, _) =>
         {
-            if (!_filling) updateDropdownTXT();
+            if (_filling) return;
+            _picked = SelectedName;
+            updateDropdownTXT();
         };
         SaveButton.Click += (_, _) => Saved?.Invoke();
         CancelButton.Click += (_, _) => Cancelled?.Invoke();
@@ -54,7 +57,11 @@ public partial class enteritem : UserControl
     /// <summary>The visible category label.</summary>
     public string DropdownText => _dropdowntxt.Text ?? "";
 
-    /// <summary>Replaces the options and selects the last one, without counting as the user's pick.</summary>
+    /// <summary>
+    /// Replaces the options. The user's pick stays selected when it is still offered (a rebuild while the form
+    /// is open, when the window regains focus); otherwise the last option is selected, without counting as a
+    /// pick, and the label goes back to the prompt, so the label never names another category than the one saved.
+    /// </summary>
     public void SetOptions(IEnumerable<string> names)
     {
         _filling = true;
@@ -62,7 +69,16 @@ public partial class enteritem : UserControl
         {
             _categoryDD.Items.Clear();
             foreach (var name in names) _categoryDD.Items.Add(name);
-            SelectLast();
+            var kept = _picked is null ? -1 : _categoryDD.Items.IndexOf(_picked);
+            if (kept >= 0)
+            {
+                _categoryDD.SelectedIndex = kept;
+            }
+            else
+            {
+                SelectLast();
+                if (_picked is not null) ResetLabel();
+            }
         }
         finally
         {
@@ -89,7 +105,11 @@ public partial class enteritem : UserControl
     public void Pick(int index) => _categoryDD.SelectedIndex = index;
 
     /// <summary>Sets the visible label back to "Select a Category".</summary>
-    public void ResetLabel() => _dropdowntxt.Text = SelectPrompt;
+    public void ResetLabel()
+    {
+        _picked = null;
+        _dropdowntxt.Text = SelectPrompt;
+    }
 
     /// <summary>Opens the dropdown's option list.</summary>
     public void showDropdownlist() => _categoryDD.IsDropDownOpen = true;

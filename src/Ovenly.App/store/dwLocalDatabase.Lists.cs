@@ -68,6 +68,18 @@ public sealed partial class dwLocalDatabase
                 "We\u2019ve added the Ingredients to your Shopping List and the recipe has been added to your Meal Planner", "OK");
     }
 
+    /// <summary>Files a recipe in the meal planner alone (its ingredients stay off the shopping list), or says it is already there.</summary>
+    public void InsertMealPlannerRecord(int id, string name, string image)
+    {
+        if (doesToCookExist(id))
+        {
+            _dialogs.Alert("Recipe Exists", "Already in your Meal Planner", "OK");
+            return;
+        }
+        dynamicDB.Insert(new dw_tocook { id = id, name = name, image = image });
+        _dialogs.Alert("Recipe Added", "Added to your Meal Planner", "OK");
+    }
+
     /// <summary>The answer to "double the recipe": "Yes" adds every ingredient again (the store sums them).</summary>
     public void InsertItems(bool result)
     {

@@ -116,6 +116,34 @@ public sealed partial class dwLocalDatabase
         }
     }
 
+    /// <summary>
+    /// Passes the rows filed under "Other", and every row whose category is empty or not among
+    /// <paramref name="known"/> (a row added before the shop categories were known, a category the backend has
+    /// since dropped), under one "Other" heading, in ascending <c>id</c> order: no row is ever left off the list.
+    /// </summary>
+    public void getOtherShoppingRecords(IReadOnlyList<string> known)
+    {
+        var names = known.Where(n => n != OtherCategory).Distinct().ToList();
+        var args = names.Select((n, i) => Arg("$c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), n)).ToArray();
+        var outside = names.Count == 0 ? "" : " or category not in (" + string.Join(", ", args.Select(a => a.Item1)) + ")";
+        var rows = dynamicDB.Select<dw_shopping>(
+            "Select * from dw_shopping where category = $other or category is null" + outside + " order by id asc",
+            [Arg("$other", OtherCategory), .. args]);
+        shoppinglist = rows;
+        if (rows.Count == 0) return;
+        var panel = Hooks.ShoppingPanel;
+        panel?.setupCategory(OtherCategory);
+        foreach (var row in rows)
+        {
+            shoppinglistplural = SelectPlurals(row.id);
+            var plural = shoppinglistplural.Count == 1 ? shoppinglistplural[0].plural : "";
+            panel?.setupIngredient(row.item, row.type, row.optional, row.name, row.recipeid, row.value, row.state, row.id, plural);
+        }
+    }
+
+    /// <summary>The shop category that takes every row without a known one.</summary>
+    public const string OtherCategory = "Other";
+
     /// <summary>The next free row id: one more than the largest id (counting from -1), 0 for an empty table.</summary>
     /// <remarks>
     /// SQLite finds the largest id on the key's index instead of the store reading every row: this runs for each

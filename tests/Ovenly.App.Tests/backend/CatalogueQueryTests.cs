@@ -43,19 +43,26 @@ public sealed class CatalogueQueryTests
     }
 
     [Theory]
-    [InlineData(true, "9 ", false)]
-    [InlineData(false, "9 ", true)]
-    [InlineData(false, "", false)]
-    public void A_recipe_fetched_for_the_shopping_list_is_filed_once_its_categories_arrived(bool loadRecipePage, string answer, bool filed)
+    [InlineData("9 ", "SetIngredientCategories 7 Bakery")]
+    [InlineData("", "SetIngredientCategories 7 none")]
+    public void Item_categories_go_to_the_page_set_up_they_were_asked_for_and_no_answer_says_so(string answer, string handed)
     {
         using var world = new BackendWorld();
-        world.Db.loadRecipePage = loadRecipePage;
         world.Hooks.Items.Add(40);
-        world.Handler.On("/getItemsCategories.php", Reply.Body(answer));
+        world.Hooks.SetupNumber = 7;
+        world.Handler
+            .On("/getCategories.php", Reply.Body("""{"categories":[{"id":9,"category":"Bakery"}]}"""))
+            .On("/getItemsCategories.php", Reply.Body(answer));
 
-        world.Run((db, ct) => db.getItemCategoroies([40], ct));
+        var asked = world.Start((db, ct) => db.getCategoroies(true, ct));
+        // The page is set up for another recipe before the answer comes: the answer still names set-up 7.
+        world.Hooks.SetupNumber = 8;
+        world.Hooks.Items.Clear();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!asked.IsCompleted && DateTime.UtcNow < deadline) { world.Loop.Step(); Thread.Yield(); }
 
-        Assert.Equal(filed, world.Hooks.Calls.Contains("addToShoppingList"));
+        Assert.Equal([handed], world.Hooks.Calls.Where(c => c.StartsWith("SetIngredientCategories", StringComparison.Ordinal)));
+        Assert.Equal("items%5B%5D=40", world.Handler.Requests[1].Body);
     }
 
     [Theory]

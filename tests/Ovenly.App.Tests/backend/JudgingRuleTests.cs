@@ -28,7 +28,10 @@ public sealed class JudgingRuleTests
         ["getRecipeCategories"] = new("/getRecipeCategories.php", (db, h, ct) => db.getRecipeCategories(ct),
             """{"categories":[{"id":1,"category":"Breads","image":"b.png","catorder":2}]}"""),
         ["getCategoroies"] = new("/getCategories.php", (db, h, ct) => db.getCategoroies(false, ct), """{"categories":[{"id":4,"category":"Dairy"}]}"""),
-        ["getItemCategoroies"] = new("/getItemsCategories.php", (db, h, ct) => db.getItemCategoroies([4], ct), "-100 "),
+        ["getItemCategoroies"] = new("/getItemsCategories.php", async (db, h, ct) =>
+        {
+            if (await db.getItemCategoroies([4], ct) is { } lines) h.Calls.Add("lines " + string.Join(",", lines));
+        }, "-100 "),
         ["getCookingTimes"] = new("/getCookingTimes.php", (db, h, ct) => db.getCookingTimes(ct), """{"categories":[{"id":2,"title":"Quick"}]}"""),
         ["searchNameIngredient"] = new("/searchNameIngredient.php", (db, h, ct) => db.searchNameIngredient("egg", h, ct),
             """{"recipes":[{"id":5,"name":"Tart","image":"t.jpg","combolist":"x,egg","cat_id":3}]}"""),
@@ -90,7 +93,7 @@ public sealed class JudgingRuleTests
         // R7: nothing happens without an answer.
         { "getItemCategoroies", Outcome.Transport, "", "" },
         { "getItemCategoroies", Outcome.Empty, "", "" },
-        { "getItemCategoroies", Outcome.Valid, "", "SetIngredientCategory 0 Other" },
+        { "getItemCategoroies", Outcome.Valid, "", "lines Other" },
         // R8: only a readable answer does anything; the search box is closed whatever happens.
         { "getCookingTimes", Outcome.Transport, "", "" },
         { "getCookingTimes", Outcome.Empty, "", "" },

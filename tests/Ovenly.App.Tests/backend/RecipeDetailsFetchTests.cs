@@ -42,7 +42,6 @@ public sealed class RecipeDetailsFetchTests
     public void A_recipe_fetched_for_the_shopping_list_never_changes_the_panel_stack()
     {
         using var world = new BackendWorld();
-        world.Db.loadRecipePage = false;
         world.Handler.On("/recipeDetailsKivroPlural_beta.php", Reply.Body(Scones));
 
         world.Run((db, ct) => db.getRecipeDetails("Scones", false, "", ct));

@@ -43,8 +43,13 @@ public sealed class RecordingHooks : IShellHooks, IRecipeList, ICookingTimeList,
     public IReadOnlyList<int> IngredientItems => Items;
     public Dictionary<int, string> LineCategories { get; } = [];
     public RecipeSetup? LastRecipe { get; private set; }
-    public void SetIngredientCategory(int line, string category) { LineCategories[line] = category; Call($"SetIngredientCategory {line} {category}"); }
-    public void addToShoppingList() => Call("addToShoppingList");
+    public int SetupNumber { get; set; }
+    public void SetIngredientCategories(int setup, IReadOnlyList<string>? categories)
+    {
+        if (categories is null) { Call($"SetIngredientCategories {setup} none"); return; }
+        for (var line = 0; line < categories.Count; line++) LineCategories[line] = categories[line];
+        Call($"SetIngredientCategories {setup} {string.Join(",", categories)}");
+    }
     public void Setup_dwPanelRecipeDetails(int i, string n, string im, int ptm, int ctm, int ttm, List<string> showname, string m,
         List<int> it, List<string> ty, List<string> op, List<float> vl, List<string> nm, List<string> ig, string serves,
         bool loadPage, string v, List<int> ingorder, List<string> headings, List<string> rln, List<string> pl, List<string> spl)

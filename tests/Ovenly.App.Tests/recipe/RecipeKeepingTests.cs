@@ -69,8 +69,6 @@ public sealed class RecipeKeepingTests(RecipeServer server)
     public void A_recipe_fetched_only_for_the_shopping_list_fills_the_page_unseen_and_loads_no_picture()
     {
         using var t = RecipePageWorld.Create(server);
-        t.World.Backend.loadRecipePage = false;
-
         t.World.Backend.StartTask(ct => t.World.Backend.getRecipeDetails("Shakshuka", false, "", ct));
         t.RunUntil(() => t.Stack[^1] == dishwiseManager.ShoppingPanel, "the shopping list");
 

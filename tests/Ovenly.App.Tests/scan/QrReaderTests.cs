@@ -20,11 +20,11 @@ public sealed class QrReaderTests
         var world = TestWorld.Create(options: o => o with { QrScanner = () => scanner }).PastSplash();
         var fetches = new List<string>();
         world.Manager.getRecipeDetails = (name, loadPage, linked) =>
-            fetches.Add($"{name}|{loadPage}|{linked}|loadRecipePage={world.World.Backend.loadRecipePage}");
+            fetches.Add($"{name}|{loadPage}|{linked}");
         // The shopping-list fetch stays in flight: its answer is the backend's business, tested end to end.
         world.World.Qr.Fetch = (name, _) =>
         {
-            fetches.Add($"{name}|False||loadRecipePage={world.World.Backend.loadRecipePage}");
+            fetches.Add($"{name}|False|");
             return new TaskCompletionSource().Task;
         };
         return (world, scanner, fetches);
@@ -50,11 +50,11 @@ public sealed class QrReaderTests
     /// fetch it started (empty: none).
     /// </summary>
     [AvaloniaTheory]
-    [InlineData("shop", "read:Shakshuka", "0,2", "Shakshuka|False||loadRecipePage=False")] // list on top stays on top
-    [InlineData("shop,favs", "read:Shakshuka", "0,3,2", "Shakshuka|False||loadRecipePage=False")] // deeper: moved to the top
-    [InlineData("", "read:Shakshuka", "0,2", "Shakshuka|False||loadRecipePage=False")] // not open: pushed
-    [InlineData("favs,cook", "read:Lemon Tart", "0,3,7,2", "Lemon Tart|False||loadRecipePage=False")]
-    [InlineData("shop", "read:No Such Dish", "0,2", "No Such Dish|False||loadRecipePage=False")] // the name is passed as read
+    [InlineData("shop", "read:Shakshuka", "0,2", "Shakshuka|False|")] // list on top stays on top
+    [InlineData("shop,favs", "read:Shakshuka", "0,3,2", "Shakshuka|False|")] // deeper: moved to the top
+    [InlineData("", "read:Shakshuka", "0,2", "Shakshuka|False|")] // not open: pushed
+    [InlineData("favs,cook", "read:Lemon Tart", "0,3,7,2", "Lemon Tart|False|")]
+    [InlineData("shop", "read:No Such Dish", "0,2", "No Such Dish|False|")] // the name is passed as read
     [InlineData("shop", "favs", "0,2,3", "")] // navigating away closes without importing
     [InlineData("shop,favs", "back", "0,2,3", "")] // back closes the reader only
     public void A_read_or_a_way_out_closes_the_reader(string before, string end, string stackAfter, string fetch)
@@ -75,7 +75,6 @@ public sealed class QrReaderTests
         Assert.False(scanner.IsRunning);
         Assert.Equal(stackAfter, string.Join(",", world.Stack));
         Assert.Equal(fetch.Length == 0 ? [] : [fetch], fetches);
-        Assert.Equal(fetch.Length == 0, world.World.Backend.loadRecipePage);
     }
 
     [AvaloniaFact]
@@ -129,7 +128,7 @@ public sealed class QrReaderTests
         var (world, _, fetches) = Open();
         using var __ = world;
         world.World.Qr.addRecipeAfterSTT("Shakshuka");
-        Assert.Equal(["Shakshuka|True||loadRecipePage=True"], fetches);
+        Assert.Equal(["Shakshuka|True|"], fetches);
     }
 
     [AvaloniaFact]

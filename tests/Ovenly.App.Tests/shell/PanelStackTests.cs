@@ -130,19 +130,16 @@ public class PanelStackTests
     }
 
     [AvaloniaFact]
-    public void Shopping_opener_on_top_hands_the_recipe_page_back_and_always_rebuilds()
+    public void Shopping_opener_hides_the_sync_indicator_and_keeps_the_list_on_top()
     {
         using var t = TestWorld.Create().PastSplash();
-        var resets = 0;
         var hides = 0;
-        t.Manager.ResetLoadRecipePage = () => resets++;
         t.Manager.HideShoppingSync = () => hides++;
         t.Manager.addFavs();
         t.Manager.addShoppingPage();
-        Assert.Equal(0, resets);
         t.Manager.addShoppingPage();
-        Assert.Equal(1, resets);
         Assert.Equal(2, hides);
+        Assert.Equal("0 3 2", string.Join(' ', t.Stack));
     }
 
     [AvaloniaFact]

@@ -8,7 +8,7 @@ public sealed class ShoppingPanelTests
 {
     private const int Scones = 1, Pancakes = 2;
 
-    /// <summary>A list of two recipes: eggs from both, one tomato crossed out, a deleted line, a line of an unknown aisle.</summary>
+    /// <summary>A list of two recipes: eggs from both, one tomato crossed out, a deleted line, a line of an aisle the shop category list no longer names (listed under "Other").</summary>
     private static ShoppingWorld TwoRecipes()
     {
         var t = ShoppingWorld.Create();
@@ -33,7 +33,7 @@ public sealed class ShoppingPanelTests
             "# FRUIT & VEG", StrikeThroughText.StrikeThrough("1 tomato"),
             "# DAIRY & EGGS", "5 eggs",
             "# CUPBOARD", "1.25 kg flour",
-            "# OTHER", "salt",
+            "# OTHER", "1 tonic", "salt",
         ], t.Screen());
         var eggs = t.Row("5 eggs");
         Assert.Equal([Scones, Pancakes], eggs._recipeIDs);
@@ -139,11 +139,11 @@ public sealed class ShoppingPanelTests
         t.Panel.saveEnterItem();
 
         Assert.False(t.Panel.IsEntryOpen);
-        Assert.Equal(["# OTHER", "salt", "tea bags"], t.Screen()[^3..]);
+        Assert.Equal(["# OTHER", "1 tonic", "salt", "tea bags"], t.Screen()[^4..]);
         // Eight lines were stored (ids 0..7): the typed one takes id 8 and the item number ~8 = -9.
         Assert.Equal("-1/-9:0 0 tea bags [Other]", t.Table()[^1]);
         t.Open();
-        Assert.Equal(["# OTHER", "salt", "tea bags"], t.Screen()[^3..]);
+        Assert.Equal(["# OTHER", "1 tonic", "salt", "tea bags"], t.Screen()[^4..]);
     }
 
     [AvaloniaFact]
@@ -204,8 +204,8 @@ public sealed class ShoppingPanelTests
         t.World.Overlay.Press(answer);
 
         var expected = deleted
-            ? new List<string> { "# CUPBOARD", "1.25 kg flour", "# OTHER", "salt" }
-            : ["# FRUIT & VEG", StrikeThroughText.StrikeThrough("1 tomato"), "# DAIRY & EGGS", StrikeThroughText.StrikeThrough("5 eggs"), "# CUPBOARD", "1.25 kg flour", "# OTHER", "salt"];
+            ? new List<string> { "# CUPBOARD", "1.25 kg flour", "# OTHER", "1 tonic", "salt" }
+            : ["# FRUIT & VEG", StrikeThroughText.StrikeThrough("1 tomato"), "# DAIRY & EGGS", StrikeThroughText.StrikeThrough("5 eggs"), "# CUPBOARD", "1.25 kg flour", "# OTHER", "1 tonic", "salt"];
         Assert.Equal(expected, t.Screen());
         Assert.Equal(!deleted, t.Table().Any(r => r.Contains(" egg ")));
         Assert.Equal(!deleted, t.Table().Any(r => r.Contains(" tomato ")));
@@ -241,7 +241,7 @@ public sealed class ShoppingPanelTests
         Assert.True(mail.IsHtml);
         Assert.Null(mail.AttachmentPath);
         Assert.Empty(mail.To);
-        Assert.Contains("<br><br><br><b>DAIRY &amp; EGGS</b><br><ul><li>5 eggs<br></li></ul><br><b>CUPBOARD</b><br><ul><li>1.25 kg flour<br></li></ul><br><b>OTHER</b><br><ul><li>salt<br></li></ul><br><br>Thanks!", mail.Body);
+        Assert.Contains("<br><br><br><b>DAIRY &amp; EGGS</b><br><ul><li>5 eggs<br></li></ul><br><b>CUPBOARD</b><br><ul><li>1.25 kg flour<br></li></ul><br><b>OTHER</b><br><ul><li>1 tonic<br></li><li>salt<br></li></ul><br><br>Thanks!", mail.Body);
         Assert.DoesNotContain("FRUIT", mail.Body);
         Assert.Contains("'" + t.World.Config.AppStoreLink + "'>ovenly Gluten Free on App Store</a>", mail.Body);
     }
@@ -279,5 +279,40 @@ public sealed class ShoppingPanelTests
             get => shown.Count > 0 && shown[^1];
             set => shown.Add(value);
         }
+    }
+
+    [AvaloniaTheory]
+    [InlineData("")]
+    [InlineData("Drinks")]
+    [InlineData("Other")]
+    public void A_row_without_a_known_shop_category_is_listed_under_Other_never_left_off(string category)
+    {
+        using var t = ShoppingWorld.Create();
+        t.Add(1, Scones, 2, "", "egg", "eggs", "Dairy & Eggs");
+        t.Add(60, Scones, 1, "", "lemon", "lemons", category);
+        t.Add(50, Pancakes, 0, "", "salt", "", "Other");
+        t.Open();
+
+        Assert.Equal(["# DAIRY & EGGS", "2 eggs", "# OTHER", "1 lemon", "salt"], t.Screen());
+        Assert.Equal(-100, t.Row("1 lemon").category);
+    }
+
+    [AvaloniaFact]
+    public void The_typed_item_form_keeps_the_category_picked_when_the_window_regains_focus()
+    {
+        using var t = TwoRecipes().Open();
+        t.Panel.showEnterItem();
+        var dairy = t.Panel.EntryForm.Options.ToList().IndexOf("Dairy & Eggs");
+        t.Panel.EntryForm.Pick(dairy);
+        t.Panel.EntryForm.InputText = "milk";
+
+        t.World.Focus.Set(false);
+        t.World.Focus.Set(true);
+        t.Step(3);
+
+        Assert.True(t.Panel.IsEntryOpen);
+        Assert.Equal(("Dairy & Eggs", "Dairy & Eggs"), (t.Panel.EntryForm.DropdownText, t.Panel.EntryForm.SelectedName));
+        t.Panel.saveEnterItem();
+        Assert.Equal(["# DAIRY & EGGS", "5 eggs", "milk"], t.Screen()[2..5]);
     }
 }

@@ -39,8 +39,11 @@ public sealed class ContractHooks : IShellHooks, IRecipeList, ICookingTimeList, 
     public List<string> _linkedRecipes { get; } = [];
     public int numberIngredients { get; set; }
     public IReadOnlyList<int> IngredientItems => Recipe?.Items ?? [];
-    public void SetIngredientCategory(int line, string category) => LineCategories[line] = category;
-    public void addToShoppingList() => Calls.Add("addToShoppingList");
+    public int SetupNumber => 0;
+    public void SetIngredientCategories(int setup, IReadOnlyList<string>? categories)
+    {
+        for (var line = 0; line < (categories?.Count ?? 0); line++) LineCategories[line] = categories![line];
+    }
     public void Setup_dwPanelRecipeDetails(int i, string n, string im, int ptm, int ctm, int ttm, List<string> showname, string m,
         List<int> it, List<string> ty, List<string> op, List<float> vl, List<string> nm, List<string> ig, string serves,
         bool loadPage, string v, List<int> ingorder, List<string> headings, List<string> rln, List<string> pl, List<string> spl) =>

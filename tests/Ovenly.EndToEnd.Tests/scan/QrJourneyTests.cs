@@ -123,7 +123,6 @@ public sealed class QrJourneyTests
             Assert.Equal("Recipe Rhubarb Crumble Surprise\nnot found.", world.Overlay.CurrentMessage);
             world.Overlay.Press("OK");
             Assert.Equal(dishwiseManager.ShoppingPanel, world.Manager.Top._whichpanel);
-            Assert.True(world.Backend.loadRecipePage, "the failed import leaves recipes opening as before");
 
             // A recipe opened afterwards shows its page and stays off the shopping list.
             var page = Ovenly.Recipe.dwPanelRecipeDetails.instance!;
