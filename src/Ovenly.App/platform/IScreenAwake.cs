@@ -8,7 +8,7 @@ namespace Ovenly.Platform;
 /// <remarks>
 /// Desktop Linux: org.freedesktop.ScreenSaver.Inhibit over the session bus (<see cref="ScreenSaverInhibit"/>).
 /// Windows: <c>SetThreadExecutionState(ES_CONTINUOUS | ES_DISPLAY_REQUIRED)</c> on hold and
-/// <c>SetThreadExecutionState(ES_CONTINUOUS)</c> on release, from the UI thread. macOS:
+/// <c>SetThreadExecutionState(ES_CONTINUOUS)</c> on release, from the UI thread (<see cref="WindowsScreenAwake"/>). macOS:
 /// <c>IOPMAssertionCreateWithName(kIOPMAssertionTypePreventUserIdleDisplaySleep, kIOPMAssertionLevelOn, reason, out id)</c>
 /// on hold and <c>IOPMAssertionRelease(id)</c> on release. On every platform the hold ends with the process.
 /// </remarks>

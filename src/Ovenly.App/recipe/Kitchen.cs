@@ -206,8 +206,11 @@ public sealed class Kitchen : IDisposable
     private static IBrush Brush(string key) =>
         Application.Current?.TryGetResource(key, null, out var value) == true && value is IBrush brush ? brush : Brushes.Gray;
 
-    private static IScreenAwake DefaultScreenAwake() =>
-        DBusSession.SessionAddress() is { } address ? new ScreenSaverInhibit(new DBusScreenSaver(address)) : new NoScreenAwake();
+    private static IScreenAwake DefaultScreenAwake()
+    {
+        if (OperatingSystem.IsWindows()) return new WindowsScreenAwake();
+        return DBusSession.SessionAddress() is { } address ? new ScreenSaverInhibit(new DBusScreenSaver(address)) : new NoScreenAwake();
+    }
 
     private static IDesktopNotifications DefaultNotifications() =>
         DBusSession.SessionAddress() is { } address ? new DBusNotifications(address) : new NoDesktopNotifications();
