@@ -43,10 +43,11 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
     /// <summary>
     /// Every recipe picture the scan index holds, the generated scale-test recipes included: the book's own
     /// from their files, a generated recipe's from its file when it was already asked for, otherwise drawn
-    /// in memory at <paramref name="width"/> × <paramref name="height"/> (nothing is written).
+    /// in memory at <paramref name="width"/> × <paramref name="height"/> (nothing is written). Hidden recipes
+    /// are left out: a scan names only recipes the app lists.
     /// </summary>
     public IReadOnlyList<Scan.IndexSource> IndexSources(int width, int height) =>
-        catalogue.PictureSources(withSynthetic: true).Where(s => s.Kind == PictureKind.Recipe)
+        catalogue.PictureSources(withSynthetic: true).Where(s => s.Kind == PictureKind.Recipe && !s.Hidden)
             .Select(s => new Scan.IndexSource(s.Name, Path.Combine(FullSizeFolder, s.Image), () => RenderSmall(s, width, height), StampOf(s)))
             .ToList();
 

@@ -119,10 +119,21 @@ public class BookImportTests
         var details = await server.PostJsonAsync("/recipeDetailsKivroPlural_beta.php", ("name", "Saffron Buns"));
         Assert.Equal(500, details.GetProperty("id").GetInt32());
 
-        Assert.StartsWith("Saffron Buns 0x", await BestScanAsync(server, File.ReadAllBytes(Path.Combine(server.DataDir, "images", "recipes", "saffron-buns.jpg")), ct));
+        var picture = File.ReadAllBytes(Path.Combine(server.DataDir, "images", "recipes", "saffron-buns.jpg"));
+        Assert.StartsWith("Saffron Buns 0x", await BestScanAsync(server, picture, ct));
 
         Assert.Equal(0, EditorCommands.Run(["hide", "Saffron Buns", "--data", server.DataDir], TextWriter.Null, TextWriter.Null));
         Assert.DoesNotContain(await ListedAsync(server, baking), n => n == "Saffron Buns");
+        // The index looks at the catalogue at most once a second.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        string best;
+        do
+        {
+            await Task.Delay(250, ct);
+            best = await BestScanAsync(server, picture, ct, minLines: 0);
+        }
+        while (best.StartsWith("Saffron Buns", StringComparison.Ordinal) && DateTime.UtcNow < deadline);
+        Assert.False(best.StartsWith("Saffron Buns", StringComparison.Ordinal), "a hidden recipe is still scanned");
     }
 
     [Fact]
@@ -166,23 +177,26 @@ public class BookImportTests
         (await server.PostJsonAsync("/getRecipesCatListOrder.php", ("id", chapter), ("idlist", ""))).GetProperty("recipes").EnumerateArray()
             .Where(r => r.GetProperty("hidden").GetInt32() == 0).Select(r => r.GetProperty("name").GetString()!).ToList();
 
+    private static long _uploads;
+
     /// <summary>The best line of a combined-hash comparison of <paramref name="jpeg"/> against the book.</summary>
-    private static async Task<string> BestScanAsync(TestServer server, byte[] jpeg, CancellationToken ct)
+    private static async Task<string> BestScanAsync(TestServer server, byte[] jpeg, CancellationToken ct, int minLines = 3)
     {
+        var name = $"{638712345678900000 + Interlocked.Increment(ref _uploads)}.jpg";
         using var form = new MultipartFormDataContent();
         var file = new ByteArrayContent(jpeg);
         file.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
-        form.Add(file, "file", "638712345678905555.jpg");
+        form.Add(file, "file", name);
         form.Add(new StringContent("0"), "rotate");
         using var upload = await server.Http.PostAsync("ovenly_WIP/api/uploadjpg.php", form, ct);
         Assert.Contains("uploaded", await upload.Content.ReadAsStringAsync(ct));
         using var compare = await server.Http.PostAsync("ovenly_WIP/api/compare_d_wip.php", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["imagename"] = "638712345678905555.jpg", ["maxHammer"] = "19", ["complexity"] = "8",
+            ["imagename"] = name, ["maxHammer"] = "19", ["complexity"] = "8",
         }), ct);
         var lines = (await compare.Content.ReadAsStringAsync(ct)).Split('\n');
-        Assert.True(lines.Length >= 3, string.Join("\n", lines));
-        return lines[2];
+        Assert.True(lines.Length >= minLines, string.Join("\n", lines));
+        return lines.Length > 2 ? lines[2] : "";
     }
 
     /// <summary>An editor's photo: larger than the book's size and not 3:2, so it is cut and scaled on import.</summary>
