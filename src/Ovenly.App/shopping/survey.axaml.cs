@@ -17,6 +17,7 @@ public sealed partial class survey : UserControl, ISurveyForm, ITaskOwner
     private static survey? _instance;
     private readonly TaskOwner _tasks = new();
     private readonly TaskOwner _answers = new();
+    private Task _loading = Task.CompletedTask;
     private readonly dwDatabseManager? _backend;
 
     /// <summary>For the XAML previewer only; the app creates the survey with its backend client.</summary>
@@ -71,9 +72,11 @@ public sealed partial class survey : UserControl, ISurveyForm, ITaskOwner
             Place(default);
             // Only the newest opening is filled: the answer to an earlier one (still on its way) is dropped,
             // so it can never land on top of this one's.
+            if (!_loading.IsCompleted)
+                Log.Info("survey", "The answers asked for by an earlier opening are dropped; this opening asks again.");
             _answers.StopAllTasks();
             if (_backend is { } backend)
-                _ = _answers.StartTask(ct => backend.GetSurvey(ct), nameof(dwDatabseManager.GetSurvey));
+                _loading = _answers.StartTask(ct => backend.GetSurvey(ct), nameof(dwDatabseManager.GetSurvey));
         }
         else
         {
