@@ -41,6 +41,9 @@ public sealed class ServerOptions
     /// <summary>How long a password-reset code stays usable.</summary>
     public TimeSpan IdentityResetCodeLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Refresh tokens kept per account, newest first; an older one answers INVALID_REFRESH_TOKEN.</summary>
+    public int IdentitySessionsPerAccount { get; set; } = 100;
+
     /// <summary>Failed sign-ins allowed per e-mail address within <see cref="IdentitySignInFailureWindow"/>.</summary>
     public int IdentitySignInFailuresPerAddress { get; set; } = 10;
 

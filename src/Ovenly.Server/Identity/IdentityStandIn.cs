@@ -297,7 +297,8 @@ public sealed class IdentityStandIn
     private void AddSession(JsonObject answer, IdentityAccount account, DateTimeOffset now)
     {
         var refreshToken = IdentityTokens.NewOpaqueToken();
-        _store.AddRefreshToken(IdentityTokens.Digest(refreshToken), account.LocalId, account.TokenGeneration, now.ToUnixTimeMilliseconds());
+        _store.AddRefreshToken(IdentityTokens.Digest(refreshToken), account.LocalId, account.TokenGeneration, now.ToUnixTimeMilliseconds(),
+            _options.IdentitySessionsPerAccount);
         answer["idToken"] = _tokens.IssueIdToken(account, now, _options.IdentityTokenLifetime);
         answer["refreshToken"] = refreshToken;
         answer["expiresIn"] = ExpiresIn;

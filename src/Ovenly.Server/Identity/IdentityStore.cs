@@ -157,13 +157,22 @@ public sealed class IdentityStore
         tx.Commit();
     }
 
-    /// <summary>Stores a refresh token's digest for an account at its current token generation.</summary>
-    public void AddRefreshToken(string tokenHash, string localId, long generation, long now)
+    /// <summary>
+    /// Stores a refresh token's digest for an account at its current token generation, and drops the
+    /// account's oldest refresh tokens past the newest <paramref name="keep"/>: every sign-in makes one (the
+    /// app signs in again every few seconds while it waits for a verification), so without a bound any
+    /// account holder could grow the table without end.
+    /// </summary>
+    public void AddRefreshToken(string tokenHash, string localId, long generation, long now, int keep = int.MaxValue)
     {
         using var db = Open();
+        using var tx = db.BeginTransaction();
         Execute(db, """
-            INSERT INTO refresh_tokens (token_hash, local_id, token_generation, created_at) VALUES ($h, $id, $g, $now)
-            """, ("$h", tokenHash), ("$id", localId), ("$g", generation), ("$now", now));
+            INSERT INTO refresh_tokens (token_hash, local_id, token_generation, created_at) VALUES ($h, $id, $g, $now);
+            DELETE FROM refresh_tokens WHERE local_id = $id AND rowid NOT IN (
+                SELECT rowid FROM refresh_tokens WHERE local_id = $id ORDER BY rowid DESC LIMIT $keep);
+            """, ("$h", tokenHash), ("$id", localId), ("$g", generation), ("$now", now), ("$keep", keep));
+        tx.Commit();
     }
 
     /// <summary>The account id and generation a refresh token digest was issued for, or null.</summary>

@@ -27,6 +27,24 @@ public class IdentityTokenTests
         Assert.Equal("cook@example.com", lookup.GetProperty("users")[0].GetProperty("email").GetString());
     }
 
+    [Fact]
+    public async Task An_account_keeps_only_its_newest_sessions_however_often_it_signs_in()
+    {
+        await using var server = await IdentityTestServer.StartAsync(o => o.IdentitySessionsPerAccount = 3);
+        List<string> tokens = [(await server.SignUpAsync("cook@example.com")).GetProperty("refreshToken").GetString()!];
+        for (var i = 0; i < 4; i++)
+            tokens.Add((await server.SignInAsync("cook@example.com", "secret1")).Body.GetProperty("refreshToken").GetString()!);
+
+        var answers = new List<string>();
+        foreach (var token in tokens)
+        {
+            var (status, body) = await server.RefreshAsync("refresh_token", token);
+            answers.Add(status == HttpStatusCode.OK ? "ok" : body.GetProperty("error").GetProperty("message").GetString()!);
+        }
+
+        Assert.Equal(["INVALID_REFRESH_TOKEN", "INVALID_REFRESH_TOKEN", "ok", "ok", "ok"], answers);
+    }
+
     [Theory]
     [InlineData("password", "whatever", "INVALID_GRANT_TYPE")]
     [InlineData("refresh_token", null, "MISSING_REFRESH_TOKEN")]
