@@ -8,7 +8,6 @@ using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Recipe;
 using Ovenly.Runtime;
-using Ovenly.Server;
 using Ovenly.Shell;
 
 namespace Ovenly.Desktop;
@@ -32,58 +31,70 @@ internal static class Program
         if (handedOver is { } exitCode)
             return exitCode;
 
-        // With no backend configured the reference backend runs in-process on loopback, so the whole
-        // product works on one machine.
-        RunningServer? server = null;
-        OvenlyConfig config;
-        if (options.Backend is { } backend && Uri.TryCreate(backend, UriKind.Absolute, out var backendUri))
-        {
-            config = OvenlyConfig.ForServer(backendUri, options.AccessKey);
-        }
-        else
-        {
-            server = OvenlyServer.StartAsync(o =>
-            {
-                o.DataDir = Path.Combine(options.DataDir, "server");
-                o.AccessKey = options.AccessKey;
-            }).GetAwaiter().GetResult();
-            config = OvenlyConfig.ForServer(server.BaseAddress, options.AccessKey);
-        }
-        Log.Info("desktop", $"Data in {options.DataDir}; backend {config.BackendUrl}");
-
         var lifetime = new ClassicDesktopStyleApplicationLifetime { Args = args, ShutdownMode = Avalonia.Controls.ShutdownMode.OnMainWindowClose };
         (options.Headless ? BuildHeadlessApp() : BuildAvaloniaApp()).SetupWithLifetime(lifetime);
+
+        // The window comes first, on the splash picture. With no backend configured the reference backend
+        // starts in-process on loopback beside it, so the whole product works on one machine; the app's
+        // requests wait for it. The app world is built once the window has shown.
+        var backend = DesktopBackend.Start(options);
+        Log.Info("desktop", $"Data in {options.DataDir}; backend {backend.Config.BackendUrl}");
+        MainWindow.WarmUpDrawing();
+        var window = new MainWindow();
+        window.LayOutBeforeShowing();
+        int code;
+        using (var driver = new LoopDriver(() => AppWorld.Current?.Loop))
+        using (ShutdownSignals.Listen(lifetime))
+        {
+            window.Opened += (_, _) => Dispatcher.UIThread.Post(() =>
+            {
+                if (!window.IsVisible) return;
+                window.Show(StartWorld(options, backend));
+                driver.Start();
+                report?.Watch();
+                if (report is not null)
+                    HeadlessControl.Listen(lifetime, backend.Started, report);
+            }, DispatcherPriority.Background);
+            instance?.Receive(received => Dispatcher.UIThread.Post(() => OnSecondLaunch(window, received, report)));
+            // Where the system hands links over as events (macOS), they arrive as a later launch's would.
+            if (Application.Current?.TryGetFeature<IActivatableLifetime>() is { } activatable)
+                activatable.Activated += (_, e) =>
+                {
+                    if (e is ProtocolActivatedEventArgs { Kind: ActivationKind.OpenUri } opened)
+                        OnSecondLaunch(window, opened.Uri.OriginalString, report);
+                };
+            lifetime.MainWindow = window;
+            window.Show();
+            code = lifetime.Start(args);
+            driver.Stop();
+        }
+        var closing = System.Diagnostics.Stopwatch.StartNew();
+        AppWorld.Current?.Dispose();
+        var world = closing.Elapsed;
+        backend.Stop();
+        Log.Info("desktop", $"Closed: the app in {world.TotalMilliseconds:F0} ms, the backend in {(closing.Elapsed - world).TotalMilliseconds:F0} ms");
+        return code;
+    }
+
+    private static AppWorld StartWorld(DesktopOptions options, DesktopBackend backend)
+    {
         var world = AppWorld.Create(new AppWorldOptions
         {
             DataDir = options.DataDir,
-            Config = config,
-            CameraFolder = CameraFolder(options, server),
+            Config = backend.Config,
+            BackendStarting = backend.Started,
+            CameraFolder = CameraFolder(options, backend),
         });
-        // A link the app was started with is received like one arriving while it runs; it waits for start-up.
-        if (options.Link is { } link)
+        // A link the app was started with, or one a later launch handed over while the world was being built,
+        // is received like one arriving while it runs; it waits for start-up.
+        foreach (var link in (options.Link is { } first ? [first] : Array.Empty<string>()).Concat(EarlyLinks))
             world.Loop.RunInside(() => world.ReceiveLink(link));
-        using var driver = new LoopDriver(() => AppWorld.Current?.Loop);
-        var window = new MainWindow(world);
-        lifetime.MainWindow = window;
-        window.Show();
-        report?.Watch();
-        instance?.Receive(received => Dispatcher.UIThread.Post(() => OnSecondLaunch(window, received, report)));
-        // Where the system hands links over as events (macOS), they arrive as a later launch's would.
-        if (Application.Current?.TryGetFeature<IActivatableLifetime>() is { } activatable)
-            activatable.Activated += (_, e) =>
-            {
-                if (e is ProtocolActivatedEventArgs { Kind: ActivationKind.OpenUri } opened)
-                    OnSecondLaunch(window, opened.Uri.OriginalString, report);
-            };
-        if (report is not null)
-            Dispatcher.UIThread.Post(() => report.Write("ready"), DispatcherPriority.Background);
-        driver.Start();
-        var code = lifetime.Start(args);
-        driver.Stop();
-        AppWorld.Current?.Dispose();
-        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return code;
+        EarlyLinks.Clear();
+        return world;
     }
+
+    /// <summary>Links handed over by later launches before the app world existed.</summary>
+    private static readonly List<string> EarlyLinks = [];
 
     /// <summary>
     /// Becomes the running app of the data folder, or hands the link over to the one that already runs and says
@@ -127,25 +138,24 @@ internal static class Program
         window.Activate();
         var world = AppWorld.Current;
         report?.Write(link is null ? "brought to front" : $"received {(world?.ReceivedLinks.appOpened == true ? "running" : "starting")} {link}");
-        if (link is not null && world is not null)
-            world.Loop.RunInside(() => world.ReceiveLink(link));
+        if (link is null) return;
+        if (world is null) EarlyLinks.Add(link);
+        else world.Loop.RunInside(() => world.ReceiveLink(link));
     }
 
     /// <summary>
     /// What the picture-file camera shows when the machine has no camera: the folder given, else the user's
-    /// Pictures folder when it has pictures, else the embedded backend's own book pictures, so a newcomer can
+    /// Pictures folder when it has pictures, else the built-in backend's own book pictures, so a newcomer can
     /// try scanning at once.
     /// </summary>
-    private static string? CameraFolder(DesktopOptions options, RunningServer? server)
+    private static string? CameraFolder(DesktopOptions options, DesktopBackend backend)
     {
         if (options.CameraFolder is { } chosen)
             return chosen;
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (Platform.PictureFileCamera.HasPictures(pictures))
             return pictures;
-        return server?.Services.GetService(typeof(Ovenly.Server.Images.BookPictures)) is Ovenly.Server.Images.BookPictures book
-            ? book.FullSizeFolder
-            : null;
+        return backend.BookPictureFolder;
     }
 
     /// <summary>The app without a display: headless Avalonia with real Skia text layout.</summary>

@@ -1,6 +1,10 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
 using Ovenly.Server.Catalogue;
 using Ovenly.Server.DeepLinks;
@@ -21,7 +25,10 @@ public static class OvenlyServer
     public const string ApiBase = "/ovenly_WIP/api";
     public const string ImageBase = "/ovenly_WIP/images";
 
-    public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null)
+    public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null) =>
+        Build(args, configure, embedded: false);
+
+    private static WebApplication Build(string[] args, Action<ServerOptions>? configure, bool embedded, Socket? boundListener = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -48,6 +55,15 @@ public static class OvenlyServer
             builder.Services.PostConfigure(configure);
         builder.Services.AddServerServices();
         builder.Services.AddClientRateLimits();
+        if (boundListener is not null)
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => boundListener);
+        if (embedded)
+        {
+            // Inside another program the host owns neither the process's signals (the program decides when
+            // to end) nor much time to stop: open requests get a moment, then are cut.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = EmbeddedShutdownTimeout);
+        }
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
@@ -72,11 +88,20 @@ public static class OvenlyServer
         return app;
     }
 
-    /// <summary>Starts the server on 127.0.0.1 at a free port and returns it with its base address.</summary>
-    public static async Task<RunningServer> StartAsync(Action<ServerOptions>? configure = null, CancellationToken ct = default)
+    /// <summary>How long an embedded server's stop waits for requests still open before cutting them.</summary>
+    public static readonly TimeSpan EmbeddedShutdownTimeout = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>
+    /// Starts the server embedded in the calling program on 127.0.0.1 and returns it with its base address. It
+    /// listens on <paramref name="boundListener"/> when given (a socket the caller bound to a loopback port, so
+    /// it knew the address before the server started; the server takes it over), else on a free port. It
+    /// leaves the process's signals to the program.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(Action<ServerOptions>? configure = null, CancellationToken ct = default, Socket? boundListener = null)
     {
-        var app = Build(["--urls", "http://127.0.0.1:0"], configure);
-        await app.StartAsync(ct);
+        var port = boundListener?.LocalEndPoint is IPEndPoint bound ? bound.Port : 0;
+        var app = Build(["--urls", $"http://127.0.0.1:{port}"], configure, embedded: true, boundListener);
+        await app.StartAsync(ct).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"));
     }
@@ -90,9 +115,13 @@ public sealed class RunningServer(WebApplication app, Uri baseAddress) : IAsyncD
     public Uri ApiAddress => new(BaseAddress, OvenlyServer.ApiBase.TrimStart('/'));
     public IServiceProvider Services => App.Services;
 
+    /// <summary>
+    /// Stops and disposes the server. Nothing here resumes on the caller's synchronization context, so a caller
+    /// whose UI loop has already stopped can wait for it.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
-        await App.StopAsync();
-        await App.DisposeAsync();
+        await App.StopAsync().ConfigureAwait(false);
+        await App.DisposeAsync().ConfigureAwait(false);
     }
 }

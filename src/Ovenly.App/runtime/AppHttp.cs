@@ -22,16 +22,19 @@ public static class AppHttp
     /// <summary>
     /// The app's shared HTTP client: pooled connections renewed every few minutes, compressed answers, and no
     /// client-wide time-out (which would cut requests short of <see cref="TransportLimit"/> and misname the cause).
+    /// With <paramref name="backendStarting"/> every request first waits for that backend to listen.
     /// </summary>
-    public static HttpClient CreateSharedClient() =>
-        new(new SocketsHttpHandler
+    public static HttpClient CreateSharedClient(Task? backendStarting = null)
+    {
+        HttpMessageHandler handler = new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.All,
-        })
-        {
-            Timeout = Timeout.InfiniteTimeSpan,
         };
+        if (backendStarting is not null)
+            handler = new Platform.WaitForBackendHandler(backendStarting) { InnerHandler = handler };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     /// <summary>
     /// Sends <paramref name="request"/> (and disposes it) and reads at most <paramref name="maxBytes"/> of the

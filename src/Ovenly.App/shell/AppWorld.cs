@@ -38,7 +38,7 @@ public sealed class AppWorld : IDisposable
         Reachability = options.Reachability ?? new NetworkReachability();
         MailComposer = options.MailComposer ?? new EmlMailComposer(Paths, UrlOpener);
         _ownsHttp = options.Http is null;
-        Http = options.Http ?? AppHttp.CreateSharedClient();
+        Http = options.Http ?? AppHttp.CreateSharedClient(options.BackendStarting);
         _camera = new Lazy<ICamera>(() => options.Camera ?? ChooseCamera(options.CameraFolder));
         ScreenCapture = options.ScreenCapture ?? new SkiaScreenCapture();
         DeepLinks = options.DeepLinks ?? new ShortLinkDeepLinkService(Config, Http);

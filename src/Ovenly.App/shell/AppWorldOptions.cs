@@ -27,6 +27,13 @@ public sealed record AppWorldOptions
     /// <summary>Makes share links; default: the short-link service at the configured deep-link address.</summary>
     public IDeepLinkService? DeepLinks { get; init; }
 
+    /// <summary>
+    /// Completes when the backend listens: a backend started beside the window. Requests of the world's own
+    /// client wait for it before they are sent, and fail as a connection failure when it failed. Null: the
+    /// backend is already there.
+    /// </summary>
+    public Task? BackendStarting { get; init; }
+
     /// <summary>The camera the scan screen uses; default: the machine's cameras, else a picture-file camera over <see cref="CameraFolder"/>.</summary>
     public ICamera? Camera { get; init; }
 

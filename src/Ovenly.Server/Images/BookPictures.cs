@@ -28,6 +28,9 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
     /// <summary>Folder of full-size recipe pictures.</summary>
     public string FullSizeFolder => Path.Combine(_images, "recipes");
 
+    /// <summary>Where a server whose data folder is <paramref name="dataDir"/> keeps its full-size recipe pictures.</summary>
+    public static string FullSizeFolderIn(string dataDir) => Path.Combine(dataDir, "images", "recipes");
+
     /// <summary>Folder of recipe thumbnails.</summary>
     public string ThumbnailFolder => Path.Combine(_images, "recipes", "thumbnail");
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Ovenly.Tests.Shell;
 
@@ -37,21 +38,28 @@ internal sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>
-    /// Starts the program on <paramref name="dataDir"/> against <paramref name="backend"/>; <paramref name="runtimeDir"/>
-    /// is the session's XDG_RUNTIME_DIR (null: none, so the socket lives in the data folder).
+    /// Starts the program on <paramref name="dataDir"/> against <paramref name="backend"/> (null: its built-in
+    /// one); <paramref name="runtimeDir"/> is the session's XDG_RUNTIME_DIR (null: none, so the socket lives in
+    /// the data folder).
     /// </summary>
     /// <param name="bareLink">The link goes alone, as the system's URL handler passes it, instead of after "--link".</param>
-    public static DesktopProcess Start(string dataDir, Uri backend, string accessKey, string? runtimeDir, string? link = null, bool bareLink = false)
+    public static DesktopProcess Start(string dataDir, Uri? backend, string accessKey, string? runtimeDir, string? link = null, bool bareLink = false)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         info.ArgumentList.Add(ProgramPath());
-        foreach (var arg in new[] { "--headless", "--data-dir", dataDir, "--backend", backend.ToString() })
+        foreach (var arg in new[] { "--headless", "--data-dir", dataDir })
             info.ArgumentList.Add(arg);
+        if (backend is not null)
+        {
+            info.ArgumentList.Add("--backend");
+            info.ArgumentList.Add(backend.ToString());
+        }
         if (link is not null)
         {
             if (!bareLink) info.ArgumentList.Add("--link");
@@ -89,6 +97,43 @@ internal sealed class DesktopProcess : IDisposable
         _process.WaitForExit();
         return (_process.ExitCode, ran);
     }
+
+    /// <summary>The exit code, once the process has ended.</summary>
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Clicks the window's close button, as far as a window without a display has one, and times the exit.</summary>
+    public TimeSpan CloseWindow()
+    {
+        var asked = DateTime.Now;
+        _process.StandardInput.WriteLine("close");
+        _process.StandardInput.Flush();
+        return ExitAfter(asked);
+    }
+
+    /// <summary>Sends SIGTERM, as a service manager or the end of a session does, and times the exit.</summary>
+    public TimeSpan Terminate()
+    {
+        var asked = DateTime.Now;
+        if (kill(_process.Id, Sigterm) != 0)
+            throw new InvalidOperationException($"kill failed: {Marshal.GetLastPInvokeError()}");
+        return ExitAfter(asked);
+    }
+
+    private TimeSpan ExitAfter(DateTime asked)
+    {
+        // Far longer than any promise, so a hang is reported with its time instead of stalling the suite.
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(30)))
+            Assert.Fail($"The program did not end within 30 s. {Transcript()}");
+        _process.WaitForExit();
+        // The exit as the system saw it (noted when the child was reaped), not when this busy test process got
+        // round to looking.
+        return _process.ExitTime - asked;
+    }
+
+    private const int Sigterm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>Ends the process at once, as a crash would: no clean-up runs.</summary>
     public void Kill()
