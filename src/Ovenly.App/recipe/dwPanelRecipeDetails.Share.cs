@@ -1,5 +1,4 @@
 using Avalonia.Controls;
-using Avalonia.Input.Platform;
 using Ovenly.Platform;
 using Ovenly.Runtime;
 
@@ -24,7 +23,7 @@ public partial class dwPanelRecipeDetails
     /// <summary>The share description of the recipe shown.</summary>
     public string _description { get; private set; } = "";
 
-    /// <summary>The link last copied by the copy choice (the clipboard may be out of reach).</summary>
+    /// <summary>The text last copied by the copy choice, once the clipboard was seen to hold it.</summary>
     public string? CopiedLink { get; private set; }
 
     /// <summary>The share panel is open.</summary>
@@ -37,6 +36,8 @@ public partial class dwPanelRecipeDetails
         _shareEmailBtn.Click += (_, _) => ShareEmailRecipe();
         _shareSmsBtn.Click += (_, _) => ShareSMSRecipe();
         _shareCopyBtn.Click += (_, _) => ShareCopyLink();
+        _shareSheetBtn.Click += (_, _) => ShareSocialRecipe();
+        _shareFBBtn.Click += (_, _) => ShareFB();
         _shareTwitterBtn.Click += (_, _) => ShareTwitterRecipe();
         _shareFacebookBtn.Click += (_, _) => ShareFacebookRecipe();
         _shareInstagramBtn.Click += (_, _) => ShareInstagramRecipe();
@@ -142,13 +143,25 @@ public partial class dwPanelRecipeDetails
         ShowSharePanel(false);
     }
 
-    /// <summary>Copies the short link, where a phone would offer its share sheet.</summary>
+    /// <summary>
+    /// The share sheet, with the subject "Social Sharing" and the share description, a line break and the short
+    /// link as its text.
+    /// </summary>
+    public void ShareSocialRecipe()
+    {
+        World.ShareSheet.Share(RecipeShareText.ShareSheetSubject, RecipeShareText.ShareSheetText(_description, shortlinkrecipe));
+        ShowSharePanel(false);
+    }
+
+    /// <summary>
+    /// Copies what the share sheet would share (the description, a line break and the short link). The clipboard
+    /// is read back: a copy that did not arrive shows the copy error.
+    /// </summary>
     public void ShareCopyLink()
     {
-        CopiedLink = shortlinkrecipe;
-        if (TopLevel.GetTopLevel(this)?.Clipboard is { } clipboard)
-            _ = clipboard.SetTextAsync(shortlinkrecipe);
+        string text = RecipeShareText.ShareSheetText(_description, shortlinkrecipe);
         ShowSharePanel(false);
+        this.StartTask(ct => ClipboardCopy.CopyAsync(World.Clipboard, World.Dialogs, text, () => CopiedLink = text, ct), nameof(ShareCopyLink));
     }
 
     /// <summary>Twitter's web share page with the status.</summary>
@@ -163,6 +176,20 @@ public partial class dwPanelRecipeDetails
     {
         World.UrlOpener.Open("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(shortlinkrecipe)
             + "&quote=" + Uri.EscapeDataString(RecipeShareText.FacebookMessage(_recipename, shortlinkrecipe)));
+        ShowSharePanel(false);
+    }
+
+    /// <summary>
+    /// Facebook's web share page with the message that carries the long deep link built from the recipe's name,
+    /// escaped twice; the page is given the long link itself to show.
+    /// </summary>
+    public void ShareFB()
+    {
+        string escaped = RecipeShareText.FacebookLongLink(_recipename, World.Config.DeepLinkBase, World.Config.WebsiteBase,
+            World.Config.PackageId, World.Config.AppStoreId);
+        string longLink = Uri.UnescapeDataString(Uri.UnescapeDataString(escaped));
+        World.UrlOpener.Open("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(longLink)
+            + "&quote=" + Uri.EscapeDataString(RecipeShareText.FacebookMessage(_recipename, escaped)));
         ShowSharePanel(false);
     }
 

@@ -35,6 +35,7 @@ public sealed class AppWorld : IDisposable
         Preferences = new JsonPreferences(Paths.Combine("preferences.json"));
         Overlay = new DialogOverlay(Loop);
         UrlOpener = options.UrlOpener ?? new LauncherUrlOpener(() => TopLevel.GetTopLevel(Root));
+        Clipboard = options.Clipboard ?? new AvaloniaTextClipboard(() => TopLevel.GetTopLevel(Root));
         Reachability = options.Reachability ?? new NetworkReachability();
         MailComposer = options.MailComposer ?? new EmlMailComposer(Paths, UrlOpener);
         _ownsHttp = options.Http is null;
@@ -77,6 +78,12 @@ public sealed class AppWorld : IDisposable
 
     /// <summary>Opens web addresses and mail links.</summary>
     public IUrlOpener UrlOpener { get; }
+
+    /// <summary>The text clipboard.</summary>
+    public ITextClipboard Clipboard { get; }
+
+    /// <summary>The share sheet (the in-window one unless the options name another).</summary>
+    public IShareSheet ShareSheet { get; private set; } = null!;
 
     /// <summary>The e-mail composer.</summary>
     public IMailComposer MailComposer { get; }
@@ -236,6 +243,14 @@ public sealed class AppWorld : IDisposable
 
         Splash = new spash { _login = Login.Overlay };
         Shell.Splash.Children.Add(Splash);
+        if (Options.ShareSheet is { } sheet)
+            ShareSheet = sheet;
+        else
+        {
+            var overlay = Add(new ShareSheetOverlay(Loop, Clipboard, UrlOpener, Dialogs));
+            Shell.Dialogs.Children.Add(overlay);
+            ShareSheet = overlay;
+        }
         Shell.Dialogs.Children.Add(Overlay);
 
         Options.BeforeStart?.Invoke(this);

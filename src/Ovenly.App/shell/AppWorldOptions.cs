@@ -18,6 +18,12 @@ public sealed record AppWorldOptions
     /// <summary>The e-mail composer; default: .eml drafts and mailto: links opened through <see cref="UrlOpener"/>.</summary>
     public IMailComposer? MailComposer { get; init; }
 
+    /// <summary>The text clipboard; default: the window's clipboard, read back after each copy.</summary>
+    public ITextClipboard? Clipboard { get; init; }
+
+    /// <summary>The share sheet; default: the in-window sheet (copy, e-mail, open in browser).</summary>
+    public IShareSheet? ShareSheet { get; init; }
+
     /// <summary>Network reachability; default: the machine's interfaces.</summary>
     public IReachability? Reachability { get; init; }
 

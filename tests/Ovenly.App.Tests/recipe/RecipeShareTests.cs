@@ -1,7 +1,9 @@
 using Avalonia;
 using Avalonia.Headless;
 using Avalonia.Input;
+using Avalonia.Input.Platform;
 using Avalonia.Headless.XUnit;
+using Ovenly.Platform;
 using Ovenly.Recipe;
 
 namespace Ovenly.Tests.Recipe;
@@ -86,19 +88,117 @@ public sealed class RecipeShareTests(RecipeServer server)
     }
 
     [AvaloniaFact]
-    public void Copy_keeps_the_link_and_instagram_reports_it_is_not_installed()
+    public void Copy_puts_the_share_text_on_the_clipboard_and_instagram_reports_it_is_not_installed()
     {
         using var t = RecipePageWorld.Create(server, realDeepLinks: true);
         var page = t.Open("Shakshuka");
         OpenSharePanel(t);
         page.ShareCopyLink();
-        Assert.Equal(page.shortlinkrecipe, page.CopiedLink);
         Assert.False(page.SharePanelShown);
+        t.RunUntil(() => page.CopiedLink is not null || t.Dialogs.IsShowing, "the copy or its error");
+        Assert.Equal("Check out the Shakshuka that I made from the ovenly Gluten Free App.\n" + page.shortlinkrecipe, page.CopiedLink);
+        Assert.False(t.Dialogs.IsShowing);
 
         OpenSharePanel(t);
         page.ShareInstagramRecipe();
         Assert.False(page.SharePanelShown);
         Assert.Equal(("Instagram Error", "Please install Instagram to use this function."), (t.Dialogs.CurrentTitle, t.Dialogs.CurrentMessage));
+    }
+
+    [AvaloniaFact]
+    public void A_copy_the_clipboard_does_not_take_is_reported_and_not_counted_as_copied()
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true, options: o => o with { Clipboard = new RefusingClipboard() });
+        var page = t.Open("Shakshuka");
+        OpenSharePanel(t);
+
+        page.ShareCopyLink();
+        t.RunUntil(() => t.Dialogs.IsShowing, "the copy error");
+
+        Assert.Equal(("Copy Error", "The text could not be copied to the clipboard."), (t.Dialogs.CurrentTitle, t.Dialogs.CurrentMessage));
+        Assert.Null(page.CopiedLink);
+    }
+
+    public static TheoryData<string> SheetChoices => new() { "Copy", "E-mail", "Open in browser" };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(SheetChoices))]
+    public void The_share_sheet_offers_the_description_and_link_to_the_clipboard_the_mail_program_and_the_browser(string choice)
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true);
+        var page = t.Open("Shakshuka");
+        TapShare(t, page);
+        t.RunUntil(() => page.SharePanelShown, "the share panel");
+        t.Tap(page._shareSheetBtn);
+        var sheet = (ShareSheetOverlay)t.World.ShareSheet;
+        string text = "Check out the Shakshuka that I made from the ovenly Gluten Free App.\n" + page.shortlinkrecipe;
+
+        Assert.False(page.SharePanelShown);
+        Assert.True(sheet.SheetShown);
+        Assert.Equal(("Social Sharing", text), (sheet.Subject, sheet.Text));
+
+        int opened = t.Urls.Opened.Count;
+        t.Tap(choice switch { "Copy" => sheet.CopyButton, "E-mail" => sheet.EmailButton, _ => sheet.BrowserButton });
+        t.RunUntil(() => !sheet.SheetShown || t.Dialogs.IsShowing, "the sheet to close");
+
+        Assert.False(t.Dialogs.IsShowing);
+        switch (choice)
+        {
+            case "Copy":
+                Assert.True(sheet.CopiedNoteShown);
+                Assert.Equal(opened, t.Urls.Opened.Count);
+                Assert.Equal(text, t.Window.Clipboard!.TryGetTextAsync().GetAwaiter().GetResult());
+                t.World.Loop.Advance(ShareSheetOverlay.CopiedSeconds + 0.1);
+                Assert.False(sheet.CopiedNoteShown);
+                Assert.False(sheet.IsVisible);
+                break;
+            case "E-mail":
+                Assert.Equal("mailto:?subject=Social%20Sharing&body=" + Uri.EscapeDataString(text), t.Urls.Last);
+                break;
+            default:
+                Assert.Equal(page.shortlinkrecipe, t.Urls.Last);
+                break;
+        }
+    }
+
+    [AvaloniaFact]
+    public void The_share_sheet_closes_on_cancel_and_shares_nothing()
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true);
+        var page = t.Open("Shakshuka");
+        OpenSharePanel(t);
+        page.ShareSocialRecipe();
+        var sheet = (ShareSheetOverlay)t.World.ShareSheet;
+        int opened = t.Urls.Opened.Count;
+
+        t.Tap(sheet.CancelButton);
+
+        Assert.False(sheet.SheetShown);
+        Assert.Equal(opened, t.Urls.Opened.Count);
+    }
+
+    [AvaloniaFact]
+    public void Facebook_with_the_app_link_posts_the_long_link_of_the_recipe_name_escaped_twice()
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true);
+        var page = t.Open("Fish & Chips");
+        TapShare(t, page);
+        t.RunUntil(() => page.SharePanelShown, "the share panel");
+
+        t.Tap(page._shareFBBtn);
+
+        Assert.False(page.SharePanelShown);
+        string longLink = Root + "/?link=" + Root + "/recipes/?id=Fish~and~Chips&apn=com.ovenly.glutenfree&isi=1475208316&ibi=com.ovenly.glutenfree";
+        string twice = Uri.EscapeDataString(Uri.EscapeDataString(longLink));
+        Assert.Contains("%253Fid%253DFish~and~Chips%2526apn%253D", twice);
+        Assert.Equal("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(longLink)
+            + "&quote=" + Uri.EscapeDataString("Check out the Fish and Chips that I made from the ovenly Gluten Free App\n\n" + twice), t.Urls.Last);
+    }
+
+    /// <summary>A clipboard that never takes the text.</summary>
+    private sealed class RefusingClipboard : Ovenly.Platform.ITextClipboard
+    {
+        public Task<bool> CopyAsync(string text) => Task.FromResult(false);
     }
 
     [AvaloniaFact]
