@@ -25,4 +25,25 @@ public sealed class CrashedInstanceTests
         Assert.Equal(0, third.WaitForExit().ExitCode);
         next.WaitFor("brought to front");
     }
+
+    [Fact]
+    public async Task The_end_of_a_session_closes_the_app_cleanly_and_takes_its_socket_away()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix signals");
+        await using var world = await LaunchWorld.StartAsync();
+        var dataDir = world.VerifiedDataDir("app");
+        var app = world.Launch(dataDir, runtimeDir: null);
+        var socket = app.WaitFor("listening ")["listening ".Length..];
+        app.WaitFor("ready");
+
+        Assert.Equal(0, kill(app.Id, SigTerm));
+
+        Assert.Equal(0, app.WaitForExit().ExitCode);
+        Assert.False(File.Exists(socket), "a closed app removes its socket");
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
