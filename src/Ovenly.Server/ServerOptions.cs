@@ -86,6 +86,18 @@ public sealed class ServerOptions
     /// <summary>A further sink for the server's log (tests read what was logged); null for none.</summary>
     public ILoggerProvider? LogSink { get; set; }
 
+    /// <summary>
+    /// Key that lets a caller off this machine send push messages ("Authorization: Bearer …"); empty = only loopback
+    /// callers may send. Secret: never logged.
+    /// </summary>
+    public string PushAdminKey { get; set; } = "";
+
+    /// <summary>Messages an open push stream holds for a reader that falls behind; older ones are dropped.</summary>
+    public int PushStreamQueueLimit { get; set; } = 256;
+
+    /// <summary>How long a push stream stays quiet before it carries a keep-alive comment.</summary>
+    public TimeSpan PushHeartbeat { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Clock of the identity stand-in (token and code expiry, rate-limit windows); tests move it by hand.</summary>
     public TimeProvider IdentityClock { get; set; } = TimeProvider.System;
 }

@@ -32,6 +32,7 @@ public static class ServerServices
         services.AddSingleton<BookPictures>();
 
         Scan.ScanApi.AddScanApi(services);
+        Push.PushApi.AddPushApi(services);
         return services;
     }
 
