@@ -28,7 +28,8 @@ internal sealed class AppSession : IAsyncDisposable
     public const string Key = "e2e-k3y-0f-f1fty-0ne-ch4r4ct3rs-for-the-backend-ok!";
 
     private readonly List<string> _log = [];
-    private readonly RunningServer _server;
+    private RunningServer _server;
+    private bool _serverStopped;
     private readonly TokenRecorder _tokens = new(new SocketsHttpHandler());
 
     private AppSession(string root, RunningServer server, OvenlyConfig config)
@@ -81,9 +82,9 @@ internal sealed class AppSession : IAsyncDisposable
     }
 
     /// <summary>Starts the app on the session's data folder (again, after <see cref="Quit"/>), in a phone-sized window; <paramref name="camera"/> is the scan screen's camera.</summary>
-    public AppWorld Open(ICamera? camera = null)
+    public AppWorld Open(ICamera? camera = null, Func<AppWorldOptions, AppWorldOptions>? adjust = null)
     {
-        var world = AppWorld.Create(new AppWorldOptions
+        var options = new AppWorldOptions
         {
             DataDir = DataDir,
             Config = Config,
@@ -91,7 +92,8 @@ internal sealed class AppSession : IAsyncDisposable
             Http = Http,
             Reachability = new FixedReachability(true),
             Camera = camera,
-        });
+        };
+        var world = AppWorld.Create(adjust is null ? options : adjust(options));
         Window = new Window { Width = 430, Height = 932, Content = world.Root };
         Window.Show();
         Pump();
@@ -214,13 +216,35 @@ internal sealed class AppSession : IAsyncDisposable
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
     }
 
+    /// <summary>Stops the session's server, as when the backend goes away.</summary>
+    public async Task StopServerAsync()
+    {
+        _serverStopped = true;
+        await _server.DisposeAsync();
+    }
+
+    /// <summary>Starts the server again on the same address and data, after <see cref="StopServerAsync"/>.</summary>
+    public async Task StartServerAgainAsync()
+    {
+        var address = _server.BaseAddress;
+        var app = OvenlyServer.Build(["--urls", address.GetLeftPart(UriPartial.Authority)], o =>
+        {
+            o.DataDir = Path.Combine(Root, "server");
+            o.AccessKey = Key;
+        });
+        await app.StartAsync();
+        _server = new RunningServer(app, address);
+        _serverStopped = false;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Log.Line -= OnLog;
         AppWorld.Current?.Dispose();
         Window?.Close();
         Http.Dispose();
-        await _server.DisposeAsync();
+        if (!_serverStopped)
+            await _server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -15,7 +15,7 @@ namespace Ovenly.Account;
 /// loop, so fields and screens are only touched there. The stored e-mail ("_ovlemail") goes to the preferences
 /// and the password ("_ovlsecret") to the secure store only; neither is ever logged.
 /// </remarks>
-public sealed class firebaseManager : TaskOwner, IAccountHooks
+public sealed partial class firebaseManager : TaskOwner, IAccountHooks
 {
     /// <summary>Preference key of the stored sign-in e-mail.</summary>
     public const string EmailKey = "_ovlemail";
@@ -62,6 +62,8 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
         _secureStore = secureStore;
         _backend = backend;
         _store = store;
+        // Absent or non-zero: not opted in. A value that is not a number counts as not opted in.
+        initMessaging = !_preferences.HasKey(OptInKey) || _preferences.GetInt(OptInKey, 1) != 0;
         _instance = this;
     }
 
@@ -71,9 +73,6 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
 
     /// <summary>The sign-in screens; set by the composition root once they exist.</summary>
     public ILoginPanels Login { get; set; } = new NoLoginPanels();
-
-    /// <summary>Registers the push-messaging handlers; run at start-up when the user has accepted push messages.</summary>
-    public Action? RegisterMessaging { get; set; }
 
     /// <summary>The identity client, or null until start-up found the service available.</summary>
     public IIdentityService? auth { get; private set; }
@@ -128,8 +127,8 @@ public sealed class firebaseManager : TaskOwner, IAccountHooks
         }
         // Usage statistics stay on this machine: a log line stands for switching them on.
         Log.Info(Category, "Usage statistics collection on");
-        if (_preferences.HasKey("dw_loadedrecipe") && _preferences.GetInt("dw_loadedrecipe") == 0)
-            RegisterMessaging?.Invoke();
+        if (!initMessaging)
+            InitializeFirebaseMessaging();
         auth = _service;
         auth.StateChanged += AuthStateChanged;
         firebaseInitialized = true;

@@ -135,6 +135,15 @@ public sealed class AppWorld : IDisposable
     /// <summary>The account controller.</summary>
     public firebaseManager Account { get; private set; } = null!;
 
+    /// <summary>The push-messaging service.</summary>
+    public IPushService Push { get; private set; } = null!;
+
+    /// <summary>The push opt-in prompt.</summary>
+    public PushNotificator Notificator { get; private set; } = null!;
+
+    /// <summary>The help page's questions and answers.</summary>
+    public HelpQuestions Help { get; private set; } = null!;
+
     /// <summary>The login overlay and its panels.</summary>
     public login Login { get; private set; } = null!;
 
@@ -200,6 +209,8 @@ public sealed class AppWorld : IDisposable
         SecureStore = new FileSecureStore(Paths);
         Account = Add(new firebaseManager(new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store));
         Login = Add(new login(Account, Dialogs, UrlOpener, Config));
+        Push = Add(Options.Push ?? new StreamPushService(Config, Http, Loop, SecureStore, Options.PushBackoff));
+        Notificator = new PushNotificator(Dialogs, Preferences, Account);
         Survey = Add(new survey(Backend));
         Links.Connect();
         ReceivedLinks = new ReceivedLinks(Account, id => Backend.StartTask(ct => Backend.getRecipeDetailsID(id, true, "", ct), "getRecipeDetailsID"));
@@ -220,6 +231,8 @@ public sealed class AppWorld : IDisposable
             panel.RecordRestingOffsets();
         }
         Manager.SetPanels(panels);
+        Help = new HelpQuestions(Preferences, Notificator, Dialogs, Login.DeleteAccounts);
+        panels.OfType<dwPanelTermsConditions>().Single(p => p._whichpanel == dishwiseManager.ContactUsPanel).Questions.Children.Add(Help);
         if (dwPanelRecipeDetails.instance is { } recipePage)
         {
             recipePage.Connect(this);
@@ -231,6 +244,8 @@ public sealed class AppWorld : IDisposable
 
         BrowseWiring.Attach(this);
         Kitchen = Add(new Kitchen(this));
+        // Push messages reach the desktop through the same notification service as finished timers.
+        Account.ConnectMessaging(Push, Kitchen.Notifications, Focus, BringToFront);
         Scan = Add(new ScanOverlay(this));
         Qr = Add(new QrReader(this, Options.QrScanner));
 
@@ -263,6 +278,16 @@ public sealed class AppWorld : IDisposable
             Splash.Start(Loop, Input);
         });
         Shell.SelectTab(Manager.Top._whichpanel);
+    }
+
+    /// <summary>Brings the window that shows this world to the front (a click on a desktop notification).</summary>
+    private void BringToFront()
+    {
+        if (TopLevel.GetTopLevel(Root) is not Window window)
+            return;
+        if (window.WindowState == WindowState.Minimized)
+            window.WindowState = WindowState.Normal;
+        window.Activate();
     }
 
     /// <summary>
@@ -311,6 +336,7 @@ public sealed class AppWorld : IDisposable
             {
                 case dishwiseManager m: m.Shutdown(); break;
                 case login l: l.Destroy(); break;
+                case firebaseManager f: f.OnDestroy(); f.Destroy(); break;
                 case survey s: s.Destroy(); break;
                 case TaskOwner owner: owner.Destroy(); break;
                 case IDisposable d: d.Dispose(); break;

@@ -58,8 +58,14 @@ public sealed record AppWorldOptions
     /// <summary>Keeps the screen on in cook mode; default: the screen saver service of the session bus, where there is one.</summary>
     public IScreenAwake? ScreenAwake { get; init; }
 
-    /// <summary>Desktop notifications of finished timers; default: the session bus's notification service, where there is one.</summary>
+    /// <summary>Desktop notifications (finished timers, push messages while in the background); default: the session bus's notification service, where there is one.</summary>
     public IDesktopNotifications? Notifications { get; init; }
+
+    /// <summary>The push-messaging service; default: the push protocol at the configuration's push address.</summary>
+    public IPushService? Push { get; init; }
+
+    /// <summary>How the default push service waits between reconnection attempts; default: one second doubling up to thirty.</summary>
+    public PushBackoff? PushBackoff { get; init; }
 
     /// <summary>
     /// Runs after every controller and panel exists and before anything starts: where a test plugs in

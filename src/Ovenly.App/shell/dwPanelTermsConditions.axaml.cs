@@ -36,6 +36,9 @@ public partial class dwPanelTermsConditions : dishwisePanel
     /// <summary>The terms and conditions page of the running app world.</summary>
     public static dwPanelTermsConditions? instance { get; private set; }
 
+    /// <summary>Where the contact page shows the questions and answers of the help page.</summary>
+    public Panel Questions => QuestionsHost;
+
     /// <summary>The text this page shows.</summary>
     public InfoPage Page { get; }
 }

@@ -62,7 +62,10 @@ public static class PushApi
                 await Error(404, "NOT_FOUND", "No such registration.").ExecuteAsync(context);
                 return;
             }
-            await StreamAsync(context, hub.Open(PushStore.Hash(token)), hub, options.PushHeartbeat);
+            // A stopping server ends its streams at once instead of holding its shutdown until they time out.
+            var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await StreamAsync(context, hub.Open(PushStore.Hash(token)), hub, options.PushHeartbeat, ended.Token);
         });
 
         group.MapPost("/messages:send", async (HttpContext context) =>
@@ -86,9 +89,8 @@ public static class PushApi
         return routes;
     }
 
-    private static async Task StreamAsync(HttpContext context, PushStream stream, PushHub hub, TimeSpan heartbeat)
+    private static async Task StreamAsync(HttpContext context, PushStream stream, PushHub hub, TimeSpan heartbeat, CancellationToken ct)
     {
-        var ct = context.RequestAborted;
         try
         {
             context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
