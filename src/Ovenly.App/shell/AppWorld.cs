@@ -231,7 +231,7 @@ public sealed class AppWorld : IDisposable
             panel.RecordRestingOffsets();
         }
         Manager.SetPanels(panels);
-        Help = new HelpQuestions(Preferences, Notificator, Dialogs, Login.DeleteAccounts);
+        Help = new HelpQuestions(Preferences, Notificator, Login.DeleteAccounts);
         panels.OfType<dwPanelTermsConditions>().Single(p => p._whichpanel == dishwiseManager.ContactUsPanel).Questions.Children.Add(Help);
         if (dwPanelRecipeDetails.instance is { } recipePage)
         {

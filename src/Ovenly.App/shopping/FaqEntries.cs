@@ -22,7 +22,7 @@ public static class FaqEntries
 
     /// <summary>How to delete an account.</summary>
     public static readonly FaqEntry DeleteAccount = new("How do I delete my account?",
-        "Press Delete my account below and confirm. Your account and your record on our server are removed, this device forgets you, and the app starts afresh at the sign-in screen. Your shopping list and notes on this device are not sent anywhere.",
+        "Choose Delete account in the More menu, or press Delete my account below, and confirm. Your account and your details on our server are removed for good, and the app starts afresh at the sign-in screen.",
         "While your e-mail address is still waiting to be confirmed, the Check your email screen has a Delete this account button that does the same.");
 
     /// <summary>Push messages.</summary>

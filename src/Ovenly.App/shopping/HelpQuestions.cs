@@ -8,28 +8,17 @@ namespace Ovenly.Shopping;
 
 /// <summary>
 /// The help page's questions and answers, one <see cref="faqButton"/> each. The account-deletion answer carries
-/// its button (which asks before it deletes); the push-messages entry offers the opt-in until it is accepted.
+/// its button (the account deletion, which asks before it deletes); the push-messages entry offers the opt-in until it is accepted.
 /// </summary>
 public sealed class HelpQuestions : StackPanel
 {
-    /// <summary>The title of the question asked before an account is deleted.</summary>
-    public const string DeleteTitle = "Delete account";
-
-    /// <summary>The question asked before an account is deleted.</summary>
-    public const string DeleteMessage = "Your account and your record on our server will be removed, and the app will start afresh. This can't be undone.";
-
-    private readonly IDialogs _dialogs;
-    private readonly Action _deleteAccount;
 
     /// <summary>Builds the entries.</summary>
     /// <param name="preferences">Where the push opt-in is read.</param>
     /// <param name="notificator">The push opt-in prompt.</param>
-    /// <param name="dialogs">Asks before an account is deleted.</param>
-    /// <param name="deleteAccount">Deletes the signed-in account (after proving the sign-in again).</param>
-    public HelpQuestions(IPreferences preferences, PushNotificator notificator, IDialogs dialogs, Action deleteAccount)
+    /// <param name="deleteAccount">The account deletion: asks, then deletes the signed-in account.</param>
+    public HelpQuestions(IPreferences preferences, PushNotificator notificator, Action deleteAccount)
     {
-        _dialogs = dialogs;
-        _deleteAccount = deleteAccount;
         Spacing = 10;
         Children.Add(new TextBlock { Text = "Questions and answers", Classes = { "heading" }, FontSize = 19, Margin = new Thickness(2, 4, 0, 2) });
         foreach (var entry in FaqEntries.All)
@@ -47,7 +36,7 @@ public sealed class HelpQuestions : StackPanel
                     HorizontalAlignment = HorizontalAlignment.Left,
                     MinHeight = 44,
                 };
-                DeleteButton.Click += (_, _) => AskToDelete();
+                DeleteButton.Click += (_, _) => deleteAccount();
                 content.Add(DeleteButton);
             }
             var button = entry == FaqEntries.Notifications
@@ -66,9 +55,4 @@ public sealed class HelpQuestions : StackPanel
 
     /// <summary>The account-deletion button inside its answer.</summary>
     public Button DeleteButton { get; } = null!;
-
-    private void AskToDelete() => _dialogs.Confirm(DeleteTitle, DeleteMessage, "Delete", "Cancel", yes =>
-    {
-        if (yes) _deleteAccount();
-    });
 }
