@@ -2,25 +2,19 @@ using Avalonia.Headless.XUnit;
 using Ovenly.Account;
 using Ovenly.Platform;
 using Ovenly.Tests.Shell;
+using Ovenly.Tests.TestDoubles;
 
 namespace Ovenly.Tests.Account;
 
 /// <summary>The account controller's push messaging: the opt-in, the handlers, the topics and what a message shows.</summary>
 public sealed class MessagingTests
 {
-    private sealed class RecordingDesktop : IDesktopNotifications
-    {
-        public List<string> Shown { get; } = [];
-
-        public void Show(string title, string body, Action clicked) => Shown.Add(title + "|" + body);
-    }
-
-    private static (TestWorld World, RecordingPushService Push, RecordingDesktop Desktop) Create(Action<Ovenly.Shell.AppWorld>? beforeStart = null,
+    private static (TestWorld World, RecordingPushService Push, RecordingNotifications Desktop) Create(Action<Ovenly.Shell.AppWorld>? beforeStart = null,
         string? dataDir = null)
     {
         var push = new RecordingPushService(() => Ovenly.Shell.AppWorld.Current!.Loop);
-        var desktop = new RecordingDesktop();
-        var world = TestWorld.Create(beforeStart, dataDir, o => o with { Push = push, DesktopNotifications = desktop });
+        var desktop = new RecordingNotifications();
+        var world = TestWorld.Create(beforeStart, dataDir, o => o with { Push = push, Notifications = desktop });
         return (world, push, desktop);
     }
 

@@ -20,12 +20,14 @@ public sealed class PushJourneyTests
     {
         public List<(string Title, string Body, Action Clicked)> Shown { get; } = [];
 
-        public void Show(string title, string body, Action clicked) => Shown.Add((title, body, clicked));
+        public void Notify(string title, string body) => Shown.Add((title, body, () => { }));
+
+        public void Notify(string title, string body, Action clicked) => Shown.Add((title, body, clicked));
     }
 
     private static AppWorld Open(AppSession app, IDesktopNotifications? desktop = null)
     {
-        var world = app.Open(adjust: o => o with { PushBackoff = QuickBackoff, DesktopNotifications = desktop ?? new RecordingDesktopNotifications() });
+        var world = app.Open(adjust: o => o with { PushBackoff = QuickBackoff, Notifications = desktop ?? new RecordingDesktopNotifications() });
         // Panels land where they slide to at once, so a tap finds the page that was opened.
         foreach (var panel in world.Manager._dwPanels) panel.Transitions = null;
         return world;

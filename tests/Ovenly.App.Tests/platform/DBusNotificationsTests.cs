@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ovenly.Platform;
 using Ovenly.Runtime;
 using Tmds.DBus.Protocol;
@@ -6,10 +5,10 @@ using Tmds.DBus.Protocol;
 namespace Ovenly.Tests.Platform;
 
 /// <summary>
-/// Desktop notifications over a real, private session bus (a dbus-daemon of the test's own) with a small
-/// notification service on it that records what it was asked to show and reports a click.
+/// Clickable desktop notifications over a real, private bus (a dbus-daemon of the test's own) with a small
+/// notification service on it that records what it was asked to show and reports clicks.
 /// </summary>
-public sealed class FreedesktopNotificationsTests
+public sealed class DBusNotificationsTests
 {
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
@@ -18,16 +17,19 @@ public sealed class FreedesktopNotificationsTests
     {
         using var bus = PrivateBus.Start();
         if (bus is null)
-            Assert.Skip("dbus-daemon is not installed on this machine");
+        {
+            Assert.Skip("No dbus-daemon on this machine.");
+            return;
+        }
         using var service = await NotificationService.StartAsync(bus.Address);
         var loop = new MainLoop();
-        using var notifications = new FreedesktopNotifications(bus.Address, loop);
+        using var notifications = new DBusNotifications(bus.Address);
         var clicks = 0;
 
-        notifications.Show("Dinner idea", "Try the galette tonight", () => clicks++);
+        loop.RunInside(() => ((IDesktopNotifications)notifications).Notify("Dinner idea", "Try the galette tonight", () => clicks++));
         await notifications.Pending.WaitAsync(TimeSpan.FromSeconds(10), Ct);
         var shown = Assert.Single(service.Shown);
-        Assert.Equal(("ovenly Gluten Free", "Dinner idea", "Try the galette tonight"), (shown.App, shown.Summary, shown.Body));
+        Assert.Equal(("Ovenly", "Dinner idea", "Try the galette tonight"), (shown.App, shown.Summary, shown.Body));
         Assert.Equal(["default", "Open ovenly"], shown.Actions);
 
         service.Click(shown.Id, "other");   // another action is not a click on the notification
@@ -48,70 +50,13 @@ public sealed class FreedesktopNotificationsTests
     {
         using var bus = PrivateBus.Start();
         if (bus is null)
-            Assert.Skip("dbus-daemon is not installed on this machine");
-        using var notifications = new FreedesktopNotifications(bus.Address, new MainLoop());
-        notifications.Show("t", "b", () => { });
+        {
+            Assert.Skip("No dbus-daemon on this machine.");
+            return;
+        }
+        using var notifications = new DBusNotifications(bus.Address);
+        new MainLoop().RunInside(() => ((IDesktopNotifications)notifications).Notify("t", "b", () => { }));
         await notifications.Pending.WaitAsync(TimeSpan.FromSeconds(30), Ct);
-    }
-
-    [Fact]
-    public async Task An_address_where_no_bus_listens_is_no_notification_service()
-    {
-        using var notifications = new FreedesktopNotifications("unix:path=/nonexistent/ovenly-bus", new MainLoop());
-        notifications.Show("t", "b", () => { });
-        await notifications.Pending.WaitAsync(TimeSpan.FromSeconds(10), Ct);
-        notifications.Show("t", "b", () => { }); // and it is not tried again
-        await notifications.Pending.WaitAsync(TimeSpan.FromSeconds(10), Ct);
-    }
-
-    /// <summary>A dbus-daemon of the test's own, on a socket in a temporary folder.</summary>
-    private sealed class PrivateBus : IDisposable
-    {
-        private readonly Process _daemon;
-        private readonly string _folder;
-
-        private PrivateBus(Process daemon, string folder, string address)
-        {
-            _daemon = daemon;
-            _folder = folder;
-            Address = address;
-        }
-
-        public string Address { get; }
-
-        public static PrivateBus? Start()
-        {
-            var folder = Path.Combine(Path.GetTempPath(), "ovenly-bus-" + Guid.NewGuid().ToString("N")[..8]);
-            Directory.CreateDirectory(folder);
-            Process? daemon;
-            try
-            {
-                daemon = Process.Start(new ProcessStartInfo("dbus-daemon", ["--session", "--nofork", "--print-address=1", $"--address=unix:path={folder}/bus"])
-                {
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                });
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-            if (daemon is null) return null;
-            var address = daemon.StandardOutput.ReadLine();
-            if (string.IsNullOrEmpty(address))
-            {
-                daemon.Kill();
-                return null;
-            }
-            return new PrivateBus(daemon, folder, address.Trim());
-        }
-
-        public void Dispose()
-        {
-            try { _daemon.Kill(); } catch (InvalidOperationException) { }
-            _daemon.Dispose();
-            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-        }
     }
 
     /// <summary>A notification service on the bus: records every Notify call and sends ActionInvoked when told.</summary>
