@@ -45,6 +45,9 @@ public sealed class BrowseJourneyTests
         var requests = app.PictureRequests;
         chapters.Setup_dwPanelCategories();
         app.StepUntil(() => chapters._categoryCells.Count >= 8 && chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        // The list still holds the first visit's cells: empty it, so the wait below is for this visit's answer
+        // (otherwise that answer can come later and bring the recipe list back over the cooking times).
+        recipes.Destroy_dwPanelRecipes();
         chapters._categoryCells.Single(c => c.id == chapter.id).selectRecipe();
         app.StepUntil(() => recipes._categoryCells.Count == shown.Count && recipes._categoryCells.All(c => c.PictureLoad.IsCompleted));
         Assert.Equal(shown, recipes._categoryCells.Select(c => c.id));
