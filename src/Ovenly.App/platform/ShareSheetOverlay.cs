@@ -21,7 +21,7 @@ public sealed class ShareSheetOverlay : Border, IShareSheet, ITaskOwner, IDispos
     /// <summary>The note shown after a copy arrived.</summary>
     public const string CopiedNote = "Copied to the clipboard";
 
-    private static readonly IBrush Accent = new SolidColorBrush(Color.Parse("#C8553D"));
+    private static readonly IBrush Green = new SolidColorBrush(Color.Parse("#2E5E4E"));
     private static readonly IBrush Ink = new SolidColorBrush(Color.Parse("#2B2B2B"));
     private static readonly IBrush Line = new SolidColorBrush(Color.Parse("#E6DDD3"));
 
@@ -45,16 +45,16 @@ public sealed class ShareSheetOverlay : Border, IShareSheet, ITaskOwner, IDispos
         _urls = urls;
         _dialogs = dialogs;
         IsVisible = false;
-        _subject = new TextBlock { FontSize = 18, FontWeight = FontWeight.SemiBold, Foreground = new SolidColorBrush(Color.Parse("#2E5E4E")), Margin = new Thickness(8, 0, 0, 8) };
+        _subject = new TextBlock { FontSize = 18, FontWeight = FontWeight.SemiBold, Foreground = Green, Margin = new Thickness(8, 0, 0, 8) };
         _text = new SelectableTextBlock { FontSize = 14, Foreground = Ink, TextWrapping = TextWrapping.Wrap };
-        CopyButton = Row("Copy", () => this.StartTask(Copy, nameof(Copy)));
-        EmailButton = Row("E-mail", Email);
-        BrowserButton = Row("Open in browser", OpenInBrowser);
+        CopyButton = Row("Copy", "IconLink", () => this.StartTask(Copy, nameof(Copy)));
+        EmailButton = Row("E-mail", "IconMail", Email);
+        BrowserButton = Row("Open in browser", "IconShare", OpenInBrowser);
         CancelButton = new Button
         {
             Content = "Cancel", HorizontalAlignment = HorizontalAlignment.Stretch, HorizontalContentAlignment = HorizontalAlignment.Center,
-            Margin = new Thickness(0, 12, 0, 0), MinHeight = 44, Background = Brushes.Transparent, Foreground = Accent,
-            BorderBrush = Accent, BorderThickness = new Thickness(1.5), CornerRadius = new CornerRadius(22),
+            Margin = new Thickness(0, 12, 0, 0), MinHeight = 44, Background = Brushes.Transparent, Foreground = Green,
+            BorderBrush = Green, BorderThickness = new Thickness(1.5), CornerRadius = new CornerRadius(22),
         };
         CancelButton.Click += (_, _) => Close();
         _sheet = new Border
@@ -191,11 +191,18 @@ public sealed class ShareSheetOverlay : Border, IShareSheet, ITaskOwner, IDispos
         if (Child is Panel panel && panel.Children[0] is Border backdrop) backdrop.IsVisible = shown;
     }
 
-    private static Button Row(string label, Action action)
+    // A choice as the share panel draws one: the theme's icon, then the label.
+    private static Button Row(string label, string icon, Action action)
     {
+        var path = new Avalonia.Controls.Shapes.Path { Classes = { "icon" }, Width = 22, Height = 22 };
+        path.Bind(Avalonia.Controls.Shapes.Path.DataProperty, path.GetResourceObservable(icon));
         var button = new Button
         {
-            Content = new TextBlock { Text = label, FontSize = 15, VerticalAlignment = VerticalAlignment.Center },
+            Content = new StackPanel
+            {
+                Orientation = Orientation.Horizontal, Spacing = 14,
+                Children = { path, new TextBlock { Text = label, FontSize = 15, VerticalAlignment = VerticalAlignment.Center } },
+            },
             HorizontalAlignment = HorizontalAlignment.Stretch, HorizontalContentAlignment = HorizontalAlignment.Left,
             MinHeight = 44, Background = Brushes.Transparent, Foreground = Ink, Padding = new Thickness(8, 0),
         };
