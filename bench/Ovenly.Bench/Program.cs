@@ -20,6 +20,8 @@ public static class Program
         ["server-fuzz"] = ("malformed requests over every endpoint of the reference backend: answers, hangs, log, memory", Fuzz.FuzzBench.RunAsync),
         ["qr-reader"] = ("main-loop frames while the recipe-code reader decodes a 1280x720 feed without a code", QrReaderBench.RunAsync),
         ["scan-eval"] = ("recognition quality and speed of the scan API on shots made like a user's (--pictures N, --hard)", ScanEvaluation.RunAsync),
+        ["idle"] = ("CPU and wake-ups of the desktop app left alone in a real window, beside a blank window (xvfb-run -a; --app LABEL=DLL)", Desktop.IdleBench.RunAsync),
+        ["blank-window"] = ("a blank Avalonia window with one text: the toolkit's floor the desktop runs compare against", Desktop.BlankWindow.RunAsync),
         ["scan-memory"] = ("server memory under 40 concurrent 4096 x 4096 uploads and comparisons", ScanMemoryBench.RunAsync),
     };
 

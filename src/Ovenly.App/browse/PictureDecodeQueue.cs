@@ -5,18 +5,21 @@ namespace Ovenly.Browse;
 
 /// <summary>
 /// Decodes pictures on the main loop a few at a time: each frame decodes queued pictures until its budget is
-/// spent (always at least one), so a list of hundreds of cells never stalls a frame with decoding.
+/// spent (always at least one), so a list of hundreds of cells never stalls a frame with decoding. It runs
+/// per frame only while pictures wait, so an idle app is not kept awake by an empty queue.
 /// </summary>
 public sealed class PictureDecodeQueue : IDisposable
 {
     private readonly Queue<Job> _jobs = new();
-    private readonly IDisposable _update;
+    private readonly MainLoop _loop;
+    private IDisposable? _update;
+    private bool _disposed;
 
     /// <summary>Creates the queue on <paramref name="loop"/>.</summary>
     public PictureDecodeQueue(MainLoop loop, TimeSpan? budget = null)
     {
         Budget = budget ?? TimeSpan.FromMilliseconds(6);
-        _update = loop.Update(RunFrame);
+        _loop = loop;
     }
 
     /// <summary>Decoding time allowed per frame.</summary>
@@ -29,7 +32,13 @@ public sealed class PictureDecodeQueue : IDisposable
     public Task<DecodedPicture?> Decode(byte[] bytes, CancellationToken ct)
     {
         var tcs = new TaskCompletionSource<DecodedPicture?>();
+        if (_disposed)
+        {
+            tcs.TrySetCanceled();
+            return tcs.Task;
+        }
         _jobs.Enqueue(new Job(bytes, tcs, ct));
+        _update ??= _loop.Update(RunFrame);
         return tcs.Task;
     }
 
@@ -48,12 +57,19 @@ public sealed class PictureDecodeQueue : IDisposable
             job.Result.TrySetResult(PictureDecoder.Decode(job.Bytes));
             done++;
         }
+        if (_jobs.Count == 0)
+        {
+            _update?.Dispose();
+            _update = null;
+        }
     }
 
     /// <summary>Stops decoding; waiting loads end.</summary>
     public void Dispose()
     {
-        _update.Dispose();
+        _disposed = true;
+        _update?.Dispose();
+        _update = null;
         while (_jobs.Count > 0)
             _jobs.Dequeue().Result.TrySetCanceled();
     }

@@ -27,7 +27,11 @@ public sealed class FrameInput(MainLoop loop)
     public int PendingBackPresses => _backPresses;
 
     /// <summary>Records a press of the primary pointer (a tap) for the coming frame.</summary>
-    public void PrimaryPressed() => _pressFrame = loop.FrameCount + 1;
+    public void PrimaryPressed()
+    {
+        _pressFrame = loop.FrameCount + 1;
+        loop.Wake();
+    }
 
     /// <summary>
     /// Records that one back source (Escape, mouse back button) went down. A key-down of a source already held
@@ -38,6 +42,7 @@ public sealed class FrameInput(MainLoop loop)
         var repeat = (_held & source) != 0;
         _held |= source;
         if (!repeat || _backPresses == 0) _backPresses++;
+        loop.Wake();
     }
 
     /// <summary>
@@ -54,6 +59,8 @@ public sealed class FrameInput(MainLoop loop)
     {
         if (_backPresses == 0) return false;
         _backPresses--;
+        // The next press waits for the next frame: ask for it, so an idle loop does not leave it waiting.
+        if (_backPresses > 0) loop.Wake();
         return true;
     }
 

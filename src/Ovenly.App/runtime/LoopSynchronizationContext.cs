@@ -15,7 +15,11 @@ public sealed class LoopSynchronizationContext(MainLoop loop) : SynchronizationC
     /// <summary>Number of continuations waiting for the next drain.</summary>
     public int Pending => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        Loop.Wake();
+    }
 
     public override void Send(SendOrPostCallback d, object? state) =>
         throw new NotSupportedException("The main loop never blocks on another thread.");

@@ -3,23 +3,77 @@ namespace Ovenly.Runtime;
 /// <summary>
 /// The app's one main loop. Everything the app does runs inside <see cref="Step"/>: delayed calls that are
 /// due, queued continuations of resumable tasks (in arrival order), per-frame callbacks, then end-of-frame
-/// callbacks. A desktop driver steps it at 60 frames per second; tests step it by hand, so time is exact.
+/// callbacks. A desktop driver steps it at 60 frames per second while there is something to do; tests step it
+/// by hand, so time is exact.
 /// </summary>
+/// <remarks>
+/// With no per-frame callback, no frame wait, no queued continuation and no delayed call due in the next frame
+/// the loop is idle (<see cref="IsIdle"/>): the driver stops asking for frames until <see cref="WakeRequested"/>
+/// is raised (work was scheduled, from any thread, or input arrived) or the next delayed call is due
+/// (<see cref="NextDueTime"/>). Input watchers (<see cref="Watch"/>) run in every frame that runs but do not
+/// keep the loop awake: the input they poll wakes it.
+/// </remarks>
 public sealed class MainLoop
 {
     /// <summary>Duration of one frame at the app's 60 frames per second.</summary>
     public const double FrameSeconds = 1.0 / 60.0;
 
     private readonly List<Action> _updates = [];
+    private readonly List<Action> _watches = [];
     private readonly List<Action> _endOfFrame = [];
     private readonly List<LoopWait> _nextFrameWaiters = [];
     private readonly List<LoopWait> _endOfFrameWaiters = [];
     private readonly PriorityQueue<LoopTimer, (double, long)> _timers = new();
     private long _timerSequence;
+    private volatile bool _frameRequested;
 
     public MainLoop()
     {
         Context = new LoopSynchronizationContext(this);
+    }
+
+    /// <summary>
+    /// Raised, on whatever thread scheduled it, when work arrives that needs a frame: a per-frame callback, a
+    /// delayed call, a frame wait, an end-of-frame callback, a posted continuation, or <see cref="Wake"/>. The
+    /// driver uses it to resume stepping an idle loop; it is raised during frames too, where it means nothing.
+    /// </summary>
+    public event Action? WakeRequested;
+
+    /// <summary>
+    /// True when nothing needs the next frame: no per-frame callback, no frame wait, no end-of-frame callback,
+    /// no queued continuation, no <see cref="Wake"/> since the last frame began and no delayed call due within
+    /// one frame. Input watchers do not count.
+    /// </summary>
+    public bool IsIdle
+    {
+        get
+        {
+            if (_frameRequested || _updates.Count > 0 || _nextFrameWaiters.Count > 0 || _endOfFrameWaiters.Count > 0 || _endOfFrame.Count > 0
+                || Context.Pending > 0)
+                return false;
+            return NextDueTime is not { } due || due > Time + FrameSeconds + 1e-9;
+        }
+    }
+
+    /// <summary>Loop time of the earliest delayed call still waiting, or null when none waits.</summary>
+    public double? NextDueTime
+    {
+        get
+        {
+            while (_timers.TryPeek(out var timer, out _))
+            {
+                if (!timer.IsCancelled) return timer.DueTime;
+                _timers.Dequeue();
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Asks for the next frame (input arrived that a watcher polls); any thread.</summary>
+    public void Wake()
+    {
+        _frameRequested = true;
+        WakeRequested?.Invoke();
     }
 
     [ThreadStatic]
@@ -57,7 +111,18 @@ public sealed class MainLoop
     public IDisposable Update(Action callback)
     {
         _updates.Add(callback);
+        Wake();
         return new Unsubscriber(() => _updates.Remove(callback));
+    }
+
+    /// <summary>
+    /// Registers a callback that runs in every frame that runs, until the returned handle is disposed, without
+    /// keeping an idle loop awake: for polling input, whose arrival wakes the loop (<see cref="Wake"/>).
+    /// </summary>
+    public IDisposable Watch(Action callback)
+    {
+        _watches.Add(callback);
+        return new Unsubscriber(() => _watches.Remove(callback));
     }
 
     /// <summary>Runs <paramref name="action"/> once, <paramref name="seconds"/> of loop time from now (0 = next frame).</summary>
@@ -65,11 +130,16 @@ public sealed class MainLoop
     {
         var timer = new LoopTimer(action, Time + Math.Max(0, seconds));
         _timers.Enqueue(timer, (timer.DueTime, _timerSequence++));
+        Wake();
         return timer;
     }
 
     /// <summary>Runs <paramref name="action"/> once at the end of the current (or next, if none runs) frame.</summary>
-    public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
+    public void AtEndOfFrame(Action action)
+    {
+        _endOfFrame.Add(action);
+        Wake();
+    }
 
     /// <summary>Completes at the start of the next frame.</summary>
     public Task NextFrame(CancellationToken ct = default) => Wait(_nextFrameWaiters, ct);
@@ -94,12 +164,15 @@ public sealed class MainLoop
         Current = this;
         try
         {
+            _frameRequested = false;
             DeltaTime = deltaSeconds;
             Time += deltaSeconds;
             FrameCount++;
             Complete(_nextFrameWaiters);
             RunDueTimers();
             Context.Drain();
+            foreach (var watch in _watches.ToArray())
+                Guard(watch);
             foreach (var update in _updates.ToArray())
                 Guard(update);
             Complete(_endOfFrameWaiters);
@@ -142,10 +215,11 @@ public sealed class MainLoop
         }
     }
 
-    private static Task Wait(List<LoopWait> waiters, CancellationToken ct)
+    private Task Wait(List<LoopWait> waiters, CancellationToken ct)
     {
         var wait = new LoopWait();
         waiters.Add(wait);
+        Wake();
         wait.CancelWith(ct, timer: null);
         return wait.Task;
     }

@@ -6,7 +6,8 @@ namespace Ovenly.Shell;
 
 /// <summary>
 /// The shopping sync indicator on screen: an element that turns every frame (<see cref="sync"/>) and is shown
-/// while a recipe's ingredients are being stored. It is shown and hidden, never destroyed.
+/// while a recipe's ingredients are being stored. It is shown and hidden, never destroyed; it turns only while
+/// shown.
 /// </summary>
 public sealed class SyncIndicator : ISyncIndicator, IDisposable
 {
@@ -17,7 +18,7 @@ public sealed class SyncIndicator : ISyncIndicator, IDisposable
     {
         _element = element;
         _element.IsVisible = false;
-        Spinner = new sync(element, loop);
+        Spinner = new sync(element, loop) { Running = false };
     }
 
     /// <summary>The behaviour that turns the element.</summary>
@@ -27,7 +28,11 @@ public sealed class SyncIndicator : ISyncIndicator, IDisposable
     public bool IsShown
     {
         get => _element.IsVisible;
-        set => _element.IsVisible = value;
+        set
+        {
+            _element.IsVisible = value;
+            Spinner.Running = value;
+        }
     }
 
     /// <summary>Stops the turning (the app world ends).</summary>

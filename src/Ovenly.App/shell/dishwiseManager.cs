@@ -172,7 +172,7 @@ public sealed class dishwiseManager : TaskOwner
     public void Start()
     {
         var loop = _world.Loop;
-        _backKeyUpdate = loop.Update(() =>
+        _backKeyUpdate = loop.Watch(() =>
         {
             // One step per press of the back key (and per repeat of a held key), never one per frame.
             if (_world.Input.TakeBackPress()) back();

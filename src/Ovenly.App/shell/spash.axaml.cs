@@ -41,7 +41,7 @@ public partial class spash : UserControl
     public void Start(MainLoop loop, FrameInput input)
     {
         _timer = loop.Invoke(Timer, ShowSeconds);
-        _tapWatch = loop.Update(() =>
+        _tapWatch = loop.Watch(() =>
         {
             if (input.PrimaryPressedThisFrame) Timer();
         });

@@ -16,8 +16,9 @@ public sealed class sync : IDisposable
     /// <summary>Turning speed in degrees per second (negative sense).</summary>
     public const double DegreesPerSecond = 125;
 
-    private readonly IDisposable _update;
+    private readonly MainLoop _loop;
     private readonly RotateTransform _rotation = new();
+    private IDisposable? _update;
 
     /// <summary>Starts turning <paramref name="element"/> on <paramref name="loop"/>.</summary>
     public sync(Control element, MainLoop loop)
@@ -25,7 +26,27 @@ public sealed class sync : IDisposable
         _transform = element;
         element.RenderTransformOrigin = RelativePoint.Center;
         element.RenderTransform = _rotation;
-        _update = loop.Update(() => Turn(loop.DeltaTime));
+        _loop = loop;
+        Running = true;
+    }
+
+    /// <summary>
+    /// Whether the element turns every frame. While it does not, it asks for no frames, so a hidden indicator
+    /// keeps neither the loop nor the renderer awake.
+    /// </summary>
+    public bool Running
+    {
+        get => _update is not null;
+        set
+        {
+            if (value == Running) return;
+            if (value) _update = _loop.Update(() => Turn(_loop.DeltaTime));
+            else
+            {
+                _update!.Dispose();
+                _update = null;
+            }
+        }
     }
 
     /// <summary>The element turned.</summary>
@@ -47,5 +68,5 @@ public sealed class sync : IDisposable
     }
 
     /// <summary>Stops turning.</summary>
-    public void Dispose() => _update.Dispose();
+    public void Dispose() => Running = false;
 }

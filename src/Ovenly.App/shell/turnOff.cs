@@ -15,7 +15,7 @@ public sealed class turnOff : IDisposable
     public turnOff(Control element, MainLoop loop, FrameInput input)
     {
         Element = element;
-        _update = loop.Update(() =>
+        _update = loop.Watch(() =>
         {
             if (!active || !input.PrimaryPressedThisFrame) return;
             Element.IsVisible = false;
