@@ -8,8 +8,9 @@ namespace Ovenly.Bench.Desktop;
 /// CPU and wake-ups of the desktop app left alone in a real window, side by side with the toolkit's floor (a
 /// blank window with one text, <see cref="BlankWindow"/>) over the same seconds, so a loaded machine weighs
 /// on both alike. Each app runs on a fresh data folder with its embedded backend; after it has settled (the
-/// first start's pictures drawn, the splash gone, the sign-in screen shown) nothing touches it. Needs a
-/// display: run under <c>xvfb-run -a</c>.
+/// first start's pictures drawn, the splash gone, the sign-in screen shown) nothing touches it. The reference
+/// backend alone (a process of its own, no window) runs beside them, to tell the app's share from the embedded
+/// backend's. Needs a display: run under <c>xvfb-run -a</c>.
 /// </summary>
 public static class IdleBench
 {
@@ -44,6 +45,8 @@ public static class IdleBench
             processes.Add(("blank window", Start(typeof(Program).Assembly.Location, "blank-window")));
             foreach (var (label, dll) in apps)
                 processes.Add((label, Start(dll, "--data-dir", Path.Combine(temp.FullName, label))));
+            if (ServerProcess.ReleaseDll is { } server && File.Exists(server))
+                processes.Add(("backend alone", Start(server, "--urls", "http://127.0.0.1:0", "--data", Path.Combine(temp.FullName, "backend"))));
             Console.WriteLine($"  {processes.Count} processes started side by side; settling {settle} s, then {seconds} s untouched");
             await Task.Delay(TimeSpan.FromSeconds(settle));
             var before = processes.Select(p => Sample(p.Process)).ToArray();
@@ -53,7 +56,7 @@ public static class IdleBench
             var after = processes.Select(p => Sample(p.Process)).ToArray();
 
             Console.WriteLine($"  over {elapsed:0.0} s:");
-            Console.WriteLine($"  {"process",-22} {"CPU (% of one core)",20} {"wake-ups / s",14} {"resident",10}");
+            Console.WriteLine($"  {"process",-22} {"CPU, % of one core",19} {"UI thread CPU",14} {"UI thread wake-ups / s",23} {"resident",10}");
             for (var i = 0; i < processes.Count; i++)
             {
                 if (before[i] is not { } b || after[i] is not { } a)
@@ -62,9 +65,10 @@ public static class IdleBench
                     continue;
                 }
                 var cpu = (a.CpuSeconds - b.CpuSeconds) / elapsed * 100;
-                var wakeups = (a.Switches - b.Switches) / elapsed;
+                var mainCpu = (a.MainThreadCpuSeconds - b.MainThreadCpuSeconds) / elapsed * 100;
+                var wakeups = (a.MainThreadSwitches - b.MainThreadSwitches) / elapsed;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {processes[i].Label,-22} {cpu,19:0.00}% {wakeups,14:0.0} {a.ResidentBytes / 1048576.0,7:0} MB"));
+                    $"  {processes[i].Label,-22} {cpu,18:0.00}% {mainCpu,13:0.00}% {wakeups,23:0.0} {a.ResidentBytes / 1048576.0,7:0} MB"));
             }
             return 0;
         }
