@@ -48,6 +48,8 @@ public sealed class ScriptedHandler : HttpMessageHandler
 
         public static Reply Status500() => new() { Status = HttpStatusCode.InternalServerError, Text = "<html>Internal error</html>" };
 
+        public static Reply WithStatus(HttpStatusCode status, string text) => new() { Status = status, Text = text };
+
         public static Reply NoConnection() => new() { Failure = "Connection refused" };
 
         /// <summary>Answers <paramref name="text"/> only once <see cref="Release"/> is called.</summary>
