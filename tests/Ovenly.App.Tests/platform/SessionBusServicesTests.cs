@@ -124,6 +124,56 @@ public sealed class SessionBusServicesTests
         Assert.Equal(["Ovenly|0||Time's up|Carrot Cake: the 30–35 min timer has finished.|0 actions|-1"], recorder.Calls);
     }
 
+    /// <summary>
+    /// A notification with a click handler carries the "default" action; only a click on that action of that
+    /// notification runs the handler, and it runs on the main loop that asked.
+    /// </summary>
+    [Fact]
+    public async Task A_clickable_notification_runs_its_handler_on_the_loop_for_its_own_default_action_only()
+    {
+        using var daemon = PrivateBus.Start();
+        if (daemon is null)
+        {
+            Assert.Skip("No dbus-daemon on this machine.");
+            return;
+        }
+        using var service = new DBusConnection(daemon.Address);
+        await service.ConnectAsync();
+        var recorder = new NotificationsOnBus();
+        service.AddMethodHandler(recorder);
+        await service.RequestNameAsync(DBusNotifications.Service);
+
+        using var client = new DBusNotifications(daemon.Address);
+        var clicks = 0;
+        _loop.RunInside(() => ((IDesktopNotifications)client).Notify("Dinner idea", "Try the galette tonight", () => clicks++));
+        await client.Pending.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        Assert.Equal(["Ovenly|0||Dinner idea|Try the galette tonight|2 actions|-1"], recorder.Calls);
+
+        NotificationsOnBus.Click(service, 7, "other"); // another action of ours
+        NotificationsOnBus.Click(service, 8, "default"); // someone else's notification
+        NotificationsOnBus.Click(service, 7, "default");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (_loop.Context.Pending == 0 && DateTime.UtcNow < deadline)
+            await Task.Delay(5, TestContext.Current.CancellationToken);
+        Assert.Equal(0, clicks); // not before the loop runs
+        _loop.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public async Task Without_a_notification_service_on_the_bus_a_notification_goes_nowhere_quietly()
+    {
+        using var daemon = PrivateBus.Start();
+        if (daemon is null)
+        {
+            Assert.Skip("No dbus-daemon on this machine.");
+            return;
+        }
+        using var client = new DBusNotifications(daemon.Address);
+        _loop.RunInside(() => ((IDesktopNotifications)client).Notify("t", "b", () => { }));
+        await client.Pending.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+    }
+
     /// <summary>org.freedesktop.Notifications served on the test's bus: answers Notify with id 7 and records it.</summary>
     private sealed class NotificationsOnBus : IPathMethodHandler
     {
@@ -151,6 +201,16 @@ public sealed class SessionBusServicesTests
             writer.WriteUInt32(7);
             context.Reply(writer.CreateMessage());
             return ValueTask.CompletedTask;
+        }
+
+        /// <summary>Reports a click on action <paramref name="action"/> of notification <paramref name="id"/>, as the service does.</summary>
+        public static void Click(DBusConnection service, uint id, string action)
+        {
+            using var writer = service.GetMessageWriter();
+            writer.WriteSignalHeader(null, DBusNotifications.ObjectPath, DBusNotifications.Service, "ActionInvoked", "us");
+            writer.WriteUInt32(id);
+            writer.WriteString(action);
+            service.TrySendMessage(writer.CreateMessage());
         }
     }
 
