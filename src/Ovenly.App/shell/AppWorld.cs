@@ -290,11 +290,17 @@ public sealed class AppWorld : IDisposable
         window.Activate();
     }
 
+    /// <summary>Title of the alert shown when a received short link leads nowhere (unknown, or the service is out of reach).</summary>
+    public const string LinkErrorTitle = "Link Error";
+
+    /// <summary>Message of that alert.</summary>
+    public const string LinkErrorMessage = "This recipe link could not be opened.\nPlease try again later.";
+
     /// <summary>
     /// A link handed to the app from outside (its command line, a second launch, the system's scheme handler):
     /// the app's own "ovenly://open?link=…", a website recipe address, or a short link of the deep-link service,
     /// whose target is asked for first. Received like any deep link: opened at once after start-up, else kept
-    /// for the splash screen. Call on the main loop.
+    /// for the splash screen. A short link that leads nowhere shows the link error. Call on the main loop.
     /// </summary>
     public void ReceiveLink(string link)
     {
@@ -307,8 +313,12 @@ public sealed class AppWorld : IDisposable
         Account.StartTask(async ct =>
         {
             string? resolved = await DeepLinks.ResolveAsync(target, ct);
+            ct.ThrowIfCancellationRequested();
             if (resolved is null)
+            {
                 Log.Warn("deeplinks", "A received short link has no target.");
+                Dialogs.Alert(LinkErrorTitle, LinkErrorMessage, "Ok");
+            }
             else
                 ReceivedLinks.OnDynamicLink(resolved);
         }, "ResolveShortLink");

@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Avalonia;
 using Avalonia.Headless;
 using Avalonia.Input;
@@ -5,6 +6,7 @@ using Avalonia.Input.Platform;
 using Avalonia.Headless.XUnit;
 using Ovenly.Platform;
 using Ovenly.Recipe;
+using Ovenly.Shell;
 
 namespace Ovenly.Tests.Recipe;
 
@@ -199,6 +201,39 @@ public sealed class RecipeShareTests(RecipeServer server)
     private sealed class RefusingClipboard : Ovenly.Platform.ITextClipboard
     {
         public Task<bool> CopyAsync(string text) => Task.FromResult(false);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_short_link_handed_to_the_app_opens_its_recipe_and_one_that_leads_nowhere_says_so(bool known)
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true);
+        string shortLink = Root + "/l/unknown1";
+        if (known)
+        {
+            var config = t.World.Config;
+            using var http = new HttpClient();
+            using var made = await http.PostAsJsonAsync(config.DeepLinkBase.TrimEnd('/') + "/v1/shortLinks", new
+            {
+                longDynamicLink = RecipeDeepLink.LongLink("1", "shakshuka.jpg", "Shakshuka", config.DeepLinkBase, config.WebsiteBase,
+                    config.PackageId, config.AppStoreId, config.ThumbnailBaseUrl),
+            }, TestContext.Current.CancellationToken);
+            shortLink = (await made.Content.ReadFromJsonAsync<System.Text.Json.Nodes.JsonObject>(TestContext.Current.CancellationToken))!["shortLink"]!.GetValue<string>();
+        }
+
+        t.World.Loop.RunInside(() => t.World.ReceiveLink(shortLink));
+
+        if (known)
+        {
+            t.WaitForPage("Shakshuka");
+            Assert.False(t.Dialogs.IsShowing);
+        }
+        else
+        {
+            t.RunUntil(() => t.Dialogs.IsShowing, "the link error");
+            Assert.Equal((AppWorld.LinkErrorTitle, AppWorld.LinkErrorMessage), (t.Dialogs.CurrentTitle, t.Dialogs.CurrentMessage));
+        }
     }
 
     [AvaloniaFact]
