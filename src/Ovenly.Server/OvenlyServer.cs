@@ -46,13 +46,13 @@ public static class OvenlyServer
         builder.Services.AddOptions<ServerOptions>().BindConfiguration("Ovenly");
         if (configure is not null)
         {
+            builder.Services.PostConfigure(configure);
+            // The log sink is needed before the options exist: read it from a copy the caller configures too.
             var early = new ServerOptions();
             configure(early);
             if (early.LogSink is { } sink)
                 builder.Logging.AddProvider(sink);
         }
-        if (configure is not null)
-            builder.Services.PostConfigure(configure);
         builder.Services.AddServerServices();
         builder.Services.AddClientRateLimits();
         if (boundListener is not null)
