@@ -18,7 +18,7 @@ namespace Ovenly.Bench.Recipe;
 /// From a tap on a recipe cell to the recipe page laid out: the whole app world, headless with real Skia layout,
 /// against the embedded reference backend on loopback. A chapter's recipe list is opened once; then its cells are
 /// tapped in turn, each time timing from the tap until the page's set-up (fetch, rows, layout pass) has ended,
-/// then waiting for the shop categories and the picture and going back to the list. Prints median and p95.
+/// then waiting for the shop categories and the picture and going back to the list. Prints median, p95 and p99.
 /// Options: --taps N (60), --warmup N (6), --screenshot PATH (also renders a recipe page into a PNG).
 /// </summary>
 /// <remarks>
@@ -48,7 +48,7 @@ public static class RecipePageBench
             var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp));
             var (laidOut, drawn) = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), taps, warmup, screenshot), CancellationToken.None);
             Console.WriteLine($"tap on a recipe cell, {laidOut.Count} taps after {warmup} warm-up taps, chapter {Chapter} recipes in turn:");
-            Print("recipe page laid out (goal: median < 30 ms)", laidOut);
+            Print("recipe page laid out (goal: median < 30 ms, p99 within a frame, 16.7 ms)", laidOut);
             Print("same, and its first frame drawn", drawn);
             if (screenshot is not null) Console.WriteLine($"screenshot of \"{ScreenshotRecipe}\" written to {Path.GetFullPath(screenshot)}");
             return laidOut.Median < 30 ? 0 : 1;
@@ -60,7 +60,7 @@ public static class RecipePageBench
     }
 
     private static void Print(string what, Samples s) =>
-        Console.WriteLine($"  {what}: median {Samples.Ms(s.Median)} ms, p95 {Samples.Ms(s.P95)} ms, min {Samples.Ms(s.Min)} ms, max {Samples.Ms(s.Max)} ms");
+        Console.WriteLine($"  {what}: median {Samples.Ms(s.Median)} ms, p95 {Samples.Ms(s.P95)} ms, p99 {Samples.Ms(s.Percentile(99))} ms, min {Samples.Ms(s.Min)} ms, max {Samples.Ms(s.Max)} ms");
 
     private const string Key = "bench-recipe-page-key-of-fifty-one-printable-chars!";
 

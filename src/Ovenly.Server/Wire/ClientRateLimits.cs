@@ -24,16 +24,16 @@ public static class ClientRateLimits
         services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((limits, server) =>
         {
             var options = server.Value;
-            limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => Partition(context, options));
+            limits.GlobalLimiter = new ClientWindowLimiter(context => Partition(context, options));
             limits.OnRejected = (rejected, ct) => RefuseAsync(rejected.HttpContext, ct);
         });
         return services;
     }
 
-    private static RateLimitPartition<string> Partition(HttpContext context, ServerOptions options)
+    private static ClientWindowLimiter.Limit? Partition(HttpContext context, ServerOptions options)
     {
         if (!HttpMethods.IsPost(context.Request.Method))
-            return RateLimitPartition.GetNoLimiter("");
+            return null;
         var path = context.Request.Path;
         var (kind, permits, window) =
             path.Equals(SignUpPath, StringComparison.Ordinal) ? ("signUp", options.SignUpsPerClient, options.SignUpWindow)
@@ -41,13 +41,8 @@ public static class ClientRateLimits
             : path.Equals(ShortLinksPath, StringComparison.Ordinal) ? ("shortLink", options.ShortLinksPerClient, options.ShortLinkWindow)
             : ("", 0, TimeSpan.Zero);
         if (kind.Length == 0 || permits <= 0)
-            return RateLimitPartition.GetNoLimiter("");
-        return RateLimitPartition.GetFixedWindowLimiter(kind + " " + ClientOf(context), _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = permits,
-            Window = window,
-            QueueLimit = 0,
-        });
+            return null;
+        return new ClientWindowLimiter.Limit(kind + " " + ClientOf(context), permits, window);
     }
 
     private static string ClientOf(HttpContext context)
