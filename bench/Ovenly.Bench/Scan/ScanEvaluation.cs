@@ -72,6 +72,8 @@ public static class ScanEvaluation
             var otherBest = new List<int>();
             var otherMargin = new List<int>();
             var searchMillis = new List<double>();
+            var analyseBook = new List<double>();
+            var analyseOther = new List<double>();
             var ticks = DateTime.Now.Ticks;
             for (var s = 0; s < shots; s++)
             {
@@ -104,6 +106,12 @@ public static class ScanEvaluation
                 searchMillis.Add(timer.Elapsed.TotalMilliseconds);
 
                 var analysis = service.Store.PathOf(name) is { } path && File.Exists(path) ? await service.AnalyseAsync(path, index) : null;
+                if (s < 60 && service.Store.PathOf(name) is { } again && File.Exists(again))
+                {
+                    var t = Stopwatch.StartNew();
+                    service.AnalyseNow(again, index);
+                    (kind == ShotKind.Book ? analyseBook : analyseOther).Add(t.Elapsed.TotalMilliseconds);
+                }
                 var best = analysis?.Best ?? int.MaxValue;
                 var margin = analysis is null || analysis.Best == int.MaxValue ? 0 : analysis.RunnerUp - analysis.Best;
                 var accurate = outcome is { } o1 && ComboSearchClient.AccurateVerdicts.Contains(o1.Verdict);
@@ -160,6 +168,10 @@ public static class ScanEvaluation
             Console.WriteLine($"best, shots without a book picture:  {Spread(otherBest)}");
             Console.WriteLine($"  runner-up margin, those shots:     {Spread(otherMargin)}");
             Console.WriteLine($"index build:                         {indexMillis:F0} ms ({index.Entries.Count} thumbnails)");
+            analyseBook.Sort();
+            analyseOther.Sort();
+            if (analyseBook.Count > 0)
+                Console.WriteLine($"photo analysis (first 60 shots):     book shots median {analyseBook[analyseBook.Count / 2]:F1} ms, others median {(analyseOther.Count > 0 ? analyseOther[analyseOther.Count / 2] : 0):F1} ms");
             Console.WriteLine($"combined scan on loopback:           median {searchMillis[searchMillis.Count / 2]:F1} ms, p95 {searchMillis[(int)(searchMillis.Count * 0.95)]:F1} ms (upload and every request)");
             return 0;
         }

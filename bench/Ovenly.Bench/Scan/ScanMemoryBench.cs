@@ -10,7 +10,8 @@ namespace Ovenly.Bench.Scan;
 /// Memory of the scan API under large uploads: the reference server runs as a process of its own; 40
 /// clients at once upload a 4096 × 4096 JPEG each (about 100 kB, 64 MiB of pixels if decoded whole), then 40
 /// comparisons run at once, then 40 more uploads and their comparisons together. Prints the answers and the
-/// server's peak resident set (VmHWM). Options: --clients N (40), --side N (4096).
+/// server's peak resident set (VmHWM). Options: --clients N (40), --side N (4096), --queue N (the server's
+/// analysis queue; the default is the server's own, 64).
 /// </summary>
 public static class ScanMemoryBench
 {
@@ -27,7 +28,9 @@ public static class ScanMemoryBench
             return 1;
         }
         var data = Path.Combine(Path.GetTempPath(), "ovenly-scan-memory-" + Guid.NewGuid().ToString("N")[..8]);
-        await using var server = await ServerProcess.StartAsync(dll, data, TimeSpan.FromSeconds(120));
+        var queue = Option(args, "--queue", -1);
+        await using var server = await ServerProcess.StartAsync(dll, data, TimeSpan.FromSeconds(120),
+            queue >= 0 ? [$"--Ovenly:Scan:MaxQueuedAnalyses={queue}"] : []);
         try
         {
             var scanBase = new Uri(server.BaseAddress, "ovenly_WIP/api/");

@@ -23,7 +23,9 @@ public static class ShotAnalyser
 
     // Radius of the coarse look-up, in summed average and difference distance (two bits per piece).
     private const int CoarseRadius = 23;
-    private const int Seeds = 12;
+    private const int Seeds = 6;
+    // A coarse window this much behind the best one is not refined: it never won after refining (measured).
+    private const int SeedSpread = 14;
     private const int ShortlistRecipes = 24;
 
     // Smallest window side searched, as a share of the preview zone's shorter side: the user holds the
@@ -116,7 +118,7 @@ public static class ShotAnalyser
         var seeds = new List<ScanWindow>();
         foreach (var (score, order) in scored)
         {
-            if (score == int.MaxValue)
+            if (score == int.MaxValue || score > scored[0].Score + SeedSpread)
                 break;
             var w = candidates[order];
             if (seeds.Any(s => Overlap(s, w) > 0.5))
