@@ -54,11 +54,15 @@ public sealed class MultiIndex
     /// <summary>
     /// Calls <paramref name="found"/> with every entry whose summed average and difference distance to
     /// (<paramref name="a"/>, <paramref name="d"/>) is at most <paramref name="radius"/> (0..31), once each, with that distance.
+    /// With <paramref name="probeBits"/> below radius / 8 only pieces within that many bits are looked up: the
+    /// search then finds every entry within 8 × (probeBits + 1) − 1 and most entries up to the radius, since
+    /// the differing bits of a near entry rarely crowd into every piece (each probe is a read from memory
+    /// far from the last, so fewer probes are much faster).
     /// <paramref name="seen"/> is a scratch array of <see cref="Count"/> stamps and <paramref name="stamp"/> a value not yet in it.
     /// </summary>
-    public void Search(ulong a, ulong d, int radius, int[] seen, int stamp, Action<int, int> found)
+    public void Search(ulong a, ulong d, int radius, int[] seen, int stamp, Action<int, int> found, int probeBits = 3)
     {
-        var perPiece = Math.Clamp(radius / Pieces, 0, 3);
+        var perPiece = Math.Clamp(Math.Min(radius / Pieces, probeBits), 0, 3);
         var masks = MaskEnds[perPiece];
         if (_a.Length < masks * Pieces)
         {

@@ -23,6 +23,8 @@ public static class ShotAnalyser
 
     // Radius of the coarse look-up, in summed average and difference distance (two bits per piece).
     private const int CoarseRadius = 23;
+    // Bits per piece looked up around a window's key: every thumbnail within 15 is found, most up to 23.
+    private const int CoarseProbeBits = 1;
     private const int Seeds = 6;
     // A coarse window this much behind the best one is not refined: it never won after refining (measured).
     private const int SeedSpread = 14;
@@ -79,14 +81,13 @@ public static class ShotAnalyser
         Array.Fill(recipeBest, int.MaxValue);
         var gate = new Lock();
         Parallel.For(0, candidates.Count,
-            () => (Seen: new int[index.Entries.Count], Stamp: 0, Found: new Dictionary<int, int>()),
-            (i, _, local) =>
+            () => new Dictionary<int, int>(),
+            (i, _, found) =>
             {
                 var hashes = ImageHasher.ComputeQuick(shot, candidates[i]);
                 var best = int.MaxValue;
-                local.Stamp++;
-                var found = local.Found;
-                index.Multi.Search(hashes.A, hashes.D, CoarseRadius, local.Seen, local.Stamp, (entry, distance) =>
+                var seen = Scratch(index.Entries.Count);
+                index.Multi.Search(hashes.A, hashes.D, CoarseRadius, seen, ++_stamp, probeBits: CoarseProbeBits, found: (entry, distance) =>
                 {
                     if (distance < best)
                         best = distance;
@@ -95,12 +96,12 @@ public static class ShotAnalyser
                         found[recipe] = distance;
                 });
                 scored[i] = (best, i);
-                return local;
+                return found;
             },
-            local =>
+            found =>
             {
                 lock (gate)
-                    foreach (var (recipe, distance) in local.Found)
+                    foreach (var (recipe, distance) in found)
                         if (distance < recipeBest[recipe])
                             recipeBest[recipe] = distance;
             });
@@ -137,6 +138,20 @@ public static class ShotAnalyser
             .Select((v, i) => (View: v, Order: i))
             .OrderBy(x => x.View.Score).ThenByDescending(x => Math.Round(x.View.Window.Width * x.View.Window.Height)).ThenBy(x => x.Order)
             .First().View;
+    }
+
+    // Each thread's stamps of the entries a look-up has read, reused from one look-up to the next.
+    [ThreadStatic] private static int[]? _seen;
+    [ThreadStatic] private static int _stamp;
+
+    private static int[] Scratch(int count)
+    {
+        if (_seen is null || _seen.Length < count || _stamp == int.MaxValue)
+        {
+            _seen = new int[count];
+            _stamp = 0;
+        }
+        return _seen;
     }
 
     /// <summary>The coarse grid of windows inside <paramref name="zone"/>: sizes, shapes and positions, in one turn.</summary>
