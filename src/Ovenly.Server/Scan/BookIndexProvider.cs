@@ -2,7 +2,7 @@ namespace Ovenly.Server.Scan;
 
 /// <summary>
 /// Holds the index of the book's pictures. A plain folder of pictures is indexed from whatever pictures it
-/// holds and indexed again when they change. A catalogue's book (<paramref name="sources"/>) holds every
+/// holds and indexed again when they change (the folder is listed again when it changed or a second passed). A catalogue's book (<paramref name="sources"/>) holds every
 /// recipe (the generated scale-test recipes too, drawn in memory when their files were never asked for) and
 /// is indexed again when a recipe or a book picture changes (an import while the server runs); the
 /// catalogue is looked at no more than once a second.
@@ -14,6 +14,7 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
     private string? _signature;
     private long _version;
     private long _checkedAt = long.MinValue;
+    private long _folderTime;
 
     /// <summary>Folder of the book's pictures.</summary>
     public string Folder { get; } = folder;
@@ -47,9 +48,20 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
                 return _index;
             }
         }
+        // Listing a folder of thousands of pictures costs more than a comparison: look again only when the
+        // folder itself changed (a picture added, removed or renamed into place) or a second has passed.
+        var folderTime = Directory.Exists(Folder) ? Directory.GetLastWriteTimeUtc(Folder).Ticks : 0;
+        var ticks = Environment.TickCount64;
+        lock (_lock)
+        {
+            if (_signature is not null && folderTime == _folderTime && ticks - _checkedAt < 1000)
+                return _index;
+        }
         var signature = Signature();
         lock (_lock)
         {
+            _folderTime = folderTime;
+            _checkedAt = ticks;
             if (signature != _signature)
             {
                 _index = BookIndexBuilder.Build(Folder, ++_version, recipeNames?.Invoke());
