@@ -30,7 +30,7 @@ public sealed record ScanRule(int ChanceLevel, int SureBest, int MaxBest, int Mi
     public const int SureCap = 18, MaxCap = 25;
 
     /// <summary>Margin over the runner-up recipe asked for between the two limits.</summary>
-    public const int Margin = 10;
+    public const int Margin = 14;
 
     /// <summary>Percentile of the nearest-other-recipe distances taken as the chance level.</summary>
     public const double ChancePercentile = 0.05;
