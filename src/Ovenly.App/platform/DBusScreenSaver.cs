@@ -21,7 +21,7 @@ public sealed class DBusScreenSaver : IScreenSaverService, IDisposable
     public DBusScreenSaver(string address) => _bus = new DBusSession(address);
 
     /// <inheritdoc />
-    public async Task<uint> InhibitAsync(string application, string reason)
+    public Task<uint> InhibitAsync(string application, string reason) => DBusSession.OffLoop(async () =>
     {
         var connection = await _bus.ConnectAsync().ConfigureAwait(false);
         return await connection.CallMethodAsync(Message(connection, application, reason),
@@ -35,13 +35,14 @@ public sealed class DBusScreenSaver : IScreenSaverService, IDisposable
             writer.WriteString(reason);
             return writer.CreateMessage();
         }
-    }
+    });
 
     /// <inheritdoc />
-    public async Task UnInhibitAsync(uint cookie)
+    public Task UnInhibitAsync(uint cookie) => DBusSession.OffLoop(async () =>
     {
         var connection = await _bus.ConnectAsync().ConfigureAwait(false);
         await connection.CallMethodAsync(Message(connection, cookie)).ConfigureAwait(false);
+        return true;
 
         static MessageBuffer Message(DBusConnection c, uint cookie)
         {
@@ -50,7 +51,7 @@ public sealed class DBusScreenSaver : IScreenSaverService, IDisposable
             writer.WriteUInt32(cookie);
             return writer.CreateMessage();
         }
-    }
+    });
 
     /// <inheritdoc />
     public void Dispose() => _bus.Dispose();

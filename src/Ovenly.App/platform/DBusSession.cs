@@ -2,17 +2,32 @@ using Tmds.DBus.Protocol;
 
 namespace Ovenly.Platform;
 
-/// <summary>One connection to a D-Bus bus, opened at the first use and shared by the calls made on it.</summary>
+/// <summary>
+/// One connection to a D-Bus bus, opened at the first use and shared by the calls made on it. The connection is
+/// made and used on the thread pool, away from any synchronization context, so reading its answers never waits
+/// for the main loop or the UI thread (a quitting app can wait for its last call).
+/// </summary>
 public sealed class DBusSession : IDisposable
 {
-    private readonly DBusConnection _connection;
-    private readonly Lazy<Task> _connected;
+    private readonly Lazy<Task<DBusConnection>> _connected;
 
     /// <summary>A connection to the bus at <paramref name="address"/> ("unix:path=...").</summary>
     public DBusSession(string address)
     {
-        _connection = new DBusConnection(address);
-        _connected = new Lazy<Task>(() => _connection.ConnectAsync().AsTask());
+        _connected = new Lazy<Task<DBusConnection>>(() => Task.Run(async () =>
+        {
+            var connection = new DBusConnection(address);
+            try
+            {
+                await connection.ConnectAsync().ConfigureAwait(false);
+                return connection;
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }));
     }
 
     /// <summary>
@@ -30,12 +45,14 @@ public sealed class DBusSession : IDisposable
     }
 
     /// <summary>The connection, once connected.</summary>
-    public async Task<DBusConnection> ConnectAsync()
-    {
-        await _connected.Value.ConfigureAwait(false);
-        return _connection;
-    }
+    public Task<DBusConnection> ConnectAsync() => _connected.Value;
+
+    /// <summary>Runs a call on the thread pool, away from the caller's synchronization context.</summary>
+    public static Task<T> OffLoop<T>(Func<Task<T>> call) => Task.Run(call);
 
     /// <inheritdoc />
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        if (_connected.IsValueCreated && _connected.Value.IsCompletedSuccessfully) _connected.Value.Result.Dispose();
+    }
 }

@@ -101,6 +101,48 @@ public sealed class SessionBusServicesTests
         Assert.Equal(41u, cookie);
     }
 
+    /// <summary>The app's hold and release, from the main loop through the D-Bus client to a service on a real bus.</summary>
+    [Fact]
+    public async Task The_hold_of_cook_mode_is_taken_and_released_on_a_real_bus()
+    {
+        using var daemon = PrivateBus.Start();
+        if (daemon is null)
+        {
+            Assert.Skip("No dbus-daemon on this machine.");
+            return;
+        }
+        // The service answers on the thread pool: this test's thread is busy stepping the loop.
+        using var service = new DBusConnection(daemon.Address);
+        var recorder = new ScreenSaverOnBus();
+        await Task.Run(async () =>
+        {
+            await service.ConnectAsync();
+            service.AddMethodHandler(recorder);
+            await service.RequestNameAsync(DBusScreenSaver.Service);
+        }, TestContext.Current.CancellationToken);
+
+        var awake = Inhibitor(new DBusScreenSaver(daemon.Address));
+        awake.Hold("Following a recipe in cook mode");
+        await StepUntil(() => awake.HasCookie, "the cookie");
+        awake.Release();
+        awake.Flush(TimeSpan.FromSeconds(5));
+        awake.Close();
+        lock (recorder.Calls)
+            Assert.Equal(["Inhibit(Ovenly, Following a recipe in cook mode) -> 41", "UnInhibit(41)"], recorder.Calls);
+    }
+
+    /// <summary>Steps the loop, letting the bus's answers arrive between frames.</summary>
+    private async Task StepUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("Gave up waiting for " + what);
+            _loop.Step();
+            await Task.Delay(1, TestContext.Current.CancellationToken);
+        }
+    }
+
     /// <summary>A desktop notification as org.freedesktop.Notifications.Notify on a real bus: title, body, default timeout.</summary>
     [Fact]
     public async Task A_desktop_notification_reaches_a_notification_service_on_a_real_bus()

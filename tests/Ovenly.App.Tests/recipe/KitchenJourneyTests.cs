@@ -244,7 +244,7 @@ public sealed class KitchenJourneyTests(RecipeServer server)
         var dir = TestWorld.NewDataDir();
         var clock = new SteppedClock();
         var notes = new RecordingNotifications();
-        Func<AppWorldOptions, AppWorldOptions> options = o => o with { Clock = clock, Notifications = notes };
+        Func<AppWorldOptions, AppWorldOptions> options = o => o with { Clock = clock, Notifications = notes, ScreenAwake = new NoScreenAwake() };
         var origin = clock.Now;
         void Pass(RecipePageWorld w, double seconds)
         {
