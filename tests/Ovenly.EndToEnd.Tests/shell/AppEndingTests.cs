@@ -26,7 +26,7 @@ public abstract class AppEndingTests
                 using var app = DesktopProcess.Start(dataDir, backend: null, accessKey: "", runtimeDir: null);
                 app.WaitFor("ready", limitSeconds: 60);
                 var took = End(app);
-                var (limit, load) = PromiseOnThisMachine();
+                var (limit, load) = MachineLoad.Stretch(Promise);
                 Assert.True(took < limit, $"round {round}: the app took {took.TotalMilliseconds:F0} ms to end (limit {limit.TotalMilliseconds:F0} ms, {load}). {app.Transcript()}");
                 Assert.True(app.ExitCode == 0, $"round {round}: exit code {app.ExitCode}. {app.Transcript()}");
                 Assert.Equal([], LeftBesideDatabases(dataDir));
@@ -41,23 +41,6 @@ public abstract class AppEndingTests
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>
-    /// The promise holds for a machine whose cores are not oversubscribed; where more threads wait to run than
-    /// there are cores (several test runs at once on one machine) every process gets its share only, and the
-    /// limit stretches by that factor. A hang is tens of seconds either way.
-    /// </summary>
-    private static (TimeSpan Limit, string Load) PromiseOnThisMachine()
-    {
-        const string LoadFile = "/proc/loadavg";
-        if (!File.Exists(LoadFile))
-            return (Promise, "load unknown");
-        var first = File.ReadAllText(LoadFile).Split(' ')[0];
-        if (!double.TryParse(first, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var load))
-            return (Promise, "load unknown");
-        var share = Math.Max(1, load / Environment.ProcessorCount);
-        return (Promise * share, $"load {load:F1} on {Environment.ProcessorCount} cores");
     }
 
     private static string[] LeftBesideDatabases(string dataDir) =>

@@ -30,7 +30,8 @@ public sealed class SecondLaunchTests
 
         Assert.Equal(0, exitCode);
         Assert.Contains("handed over: Delivered", second.Lines);
-        Assert.True(ran < TimeSpan.FromSeconds(1), $"the second launch ran {ran.TotalMilliseconds:F0} ms");
+        var (limit, load) = MachineLoad.Stretch(TimeSpan.FromSeconds(1));
+        Assert.True(ran < limit, $"the second launch ran {ran.TotalMilliseconds:F0} ms (limit {limit.TotalMilliseconds:F0} ms, {load})");
         running.WaitFor("recipe " + recipe.name);
         Assert.Contains("received running " + shortLink, running.Lines);
     }
