@@ -23,6 +23,7 @@ public static class Program
         ["idle"] = ("CPU and wake-ups of the desktop app left alone in a real window, beside a blank window (xvfb-run -a; --app LABEL=DLL)", Desktop.IdleBench.RunAsync),
         ["blank-window"] = ("a blank Avalonia window with one text: the toolkit's floor the desktop runs compare against", Desktop.BlankWindow.RunAsync),
         ["scan-hash"] = ("hashing one 1024 x 683 book picture with its decode, beside sharp-phash (node) on the same files", ScanHashBench.RunAsync),
+        ["scan-app"] = ("every book picture scanned in the headless app: picture-file camera, preview, shutter, verdict (--screenshot PATH)", InAppScanBench.RunAsync),
         ["scan-memory"] = ("server memory under 40 concurrent 4096 x 4096 uploads and comparisons", ScanMemoryBench.RunAsync),
     };
 

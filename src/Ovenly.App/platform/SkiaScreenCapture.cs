@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Layout;
 using Avalonia.Media.Imaging;
 using Avalonia.Platform;
 using SkiaSharp;
@@ -14,6 +15,10 @@ public sealed class SkiaScreenCapture : IScreenCapture
     public byte[] CaptureJpeg(Visual within, int quality)
     {
         Visual root = TopLevel.GetTopLevel(within) ?? within;
+        // What the screen shows now: a change made this frame (the preview taking the feed's shape) is laid
+        // out before it is drawn, not left to the next layout pass.
+        if (root is Layoutable layoutable)
+            layoutable.UpdateLayout();
         var width = Math.Max(1, (int)Math.Ceiling(root.Bounds.Width));
         var height = Math.Max(1, (int)Math.Ceiling(root.Bounds.Height));
         using var target = new RenderTargetBitmap(new PixelSize(width, height), new Vector(96, 96));

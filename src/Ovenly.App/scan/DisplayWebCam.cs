@@ -10,11 +10,12 @@ using Ovenly.Runtime;
 namespace Ovenly.Scan;
 
 /// <summary>
-/// The capture view: a square live preview of the chosen camera with the shutter over it. The shutter hides
+/// The capture view: a live preview of the chosen camera, showing the whole frame as a phone's camera does,
+/// with the shutter over it; the scan screen shapes the preview's box to the feed (<see cref="AspectReady"/>). The shutter hides
 /// its own overlay, captures the whole window as a JPEG (quality 75), names it by the current time in ticks,
 /// uploads it with the "rotate" hint and starts the first comparison. The shot, the upload and that comparison
 /// are tasks of this view, so closing the camera cancels whichever still waits.
-/// A desktop feed arrives upright, so the preview keeps the square but is not turned.
+/// A desktop feed arrives upright, so the preview is not turned.
 /// </summary>
 public sealed class DisplayWebCam : UserControl, IScanCaptureView
 {
@@ -32,7 +33,8 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
         _controller = controller;
         _capture = capture;
 
-        _renderer = new Image { Stretch = Stretch.UniformToFill };
+        // The whole frame, never a crop of it: what the user lines up is what the shot holds.
+        _renderer = new Image { Stretch = Stretch.Uniform };
         _scanner = new TextBlock
         {
             Text = "Scanning…", Foreground = Brushes.White, FontSize = 18, FontWeight = FontWeight.SemiBold,
@@ -70,7 +72,10 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
     /// <summary>The overlay hidden while the camera starts and while the shot is captured.</summary>
     public Grid _hideMe { get; }
 
-    /// <summary>The square preview rectangle.</summary>
+    /// <summary>Raised once the feed delivers frames, with its width divided by its height.</summary>
+    public event Action<double>? AspectReady;
+
+    /// <summary>The preview rectangle.</summary>
     public Border _rT { get; }
 
     /// <summary>Shows the camera feed.</summary>
@@ -120,7 +125,7 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
     {
         _hideMe.IsVisible = false;
         _scanner.IsVisible = false;
-        // A square preview; the side follows the space the screen gives it (see ScanScreen).
+        // The box starts square and takes the feed's shape once it plays (see ScanScreen).
         _rT.RenderTransform = null;
         StartCamera();
     }
@@ -146,6 +151,7 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
         if (CameraTexture is null) return;
         Log.Info(Category, $"camera feed {CameraTexture.Width}x{CameraTexture.Height}");
         _arf = (double)CameraTexture.Width / CameraTexture.Height;
+        AspectReady?.Invoke(_arf);
         _hideMe.IsVisible = true;
     }
 
@@ -171,9 +177,10 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
     {
         var loop = MainLoop.Current!;
         await loop.EndOfFrame(ct);
-        _scanner.IsVisible = true;
         _controller.ClearResults();
         var jpeg = _capture.CaptureJpeg(this, 75);
+        // Shown once the picture is taken: drawn into the capture, the label would cover the picture's middle.
+        _scanner.IsVisible = true;
         ShotFrame = CameraTexture?.LatestFrame;
         var name = ImageName(DateTime.Now);
         _ = this.StartTask(c => Upload(name, jpeg, php, c), nameof(Upload));

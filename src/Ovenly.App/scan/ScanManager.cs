@@ -168,10 +168,18 @@ public sealed partial class ScanManager : TaskOwner
         Log.Info(Category, $"screen {ScreenSize?.Invoke() ?? "?"}; chosen camera '{backCamDevice.Name}'");
     }
 
-    /// <summary>Opens the camera: hides the scan button, creates and starts a capture view, shows close and yes/no.</summary>
+    /// <summary>
+    /// Opens the camera: hides the scan button, creates and starts a capture view, shows close and yes/no. The
+    /// last verdict and its refine buttons go, so what the preview shows is never read against an older answer.
+    /// </summary>
     public void CreateScanObject()
     {
         _scanBTN.SetActive(false);
+        RecognisedRecipe = "";
+        _results.Text = "";
+        _refineA_BTN.SetActive(false);
+        _refineP_BTN.SetActive(false);
+        _refineD_BTN.SetActive(false);
         if (_captureViewTemplate is not null)
         {
             _scan?.Close();
@@ -234,12 +242,18 @@ public sealed partial class ScanManager : TaskOwner
         _scanBTN.SetActive(true);
     }
 
-    /// <summary>The user's answer to the result: hides yes/no; a yes removes the photo from the server.</summary>
+    /// <summary>
+    /// The user's answer to the result: hides yes/no; a yes removes the photo from the server, and with it the
+    /// refine buttons, which would only ask the server about a photo it no longer has.
+    /// </summary>
     public void ScanCorrect(bool iscorrect)
     {
         _yesnoBTNS.SetActive(false);
-        if (iscorrect)
-            _ = this.StartTask(RemoveScannedIMagefromServer, nameof(RemoveScannedIMagefromServer));
+        if (!iscorrect) return;
+        _refineA_BTN.SetActive(false);
+        _refineP_BTN.SetActive(false);
+        _refineD_BTN.SetActive(false);
+        _ = this.StartTask(RemoveScannedIMagefromServer, nameof(RemoveScannedIMagefromServer));
     }
 
     /// <summary>Posts "imagename" to "removescannedimage.php" and ignores the answer, error included.</summary>

@@ -6,14 +6,18 @@ using Ovenly.Platform;
 namespace Ovenly.Scan;
 
 /// <summary>
-/// The scan screen: a square camera area, the result text, the refine buttons, yes/no, and the buttons that
+/// The scan screen: a camera area shaped like the camera's picture (square until a feed plays), the result text, the refine buttons, yes/no, and the buttons that
 /// open and close the camera. Its controls follow the controller's screen elements. Open it with
 /// <see cref="Create"/> and show it wherever a full-screen panel goes; <see cref="BackRequested"/> asks to leave.
 /// </summary>
 public partial class ScanScreen : UserControl
 {
+    /// <summary>The tallest camera area, as a share of its width: a portrait feed is shown whole, but smaller.</summary>
+    public const double MaxHeightPerWidth = 1.0;
+
     private readonly IScreenCapture _capture;
     private DisplayWebCam? _lastView;
+    private double _aspect = 1;
 
     /// <summary>For the XAML previewer only.</summary>
     public ScanScreen() : this(null, new SkiaScreenCapture())
@@ -25,11 +29,7 @@ public partial class ScanScreen : UserControl
     {
         _capture = capture;
         InitializeComponent();
-        ScanRoot.SizeChanged += (_, e) =>
-        {
-            // A square as wide as the screen allows (Height starts unset, NaN).
-            if (double.IsNaN(ScanRoot.Height) || Math.Abs(e.NewSize.Width - ScanRoot.Height) > 0.5) ScanRoot.Height = e.NewSize.Width;
-        };
+        ScanRoot.SizeChanged += (_, e) => FitCameraArea(e.NewSize.Width);
         if (manager is not null)
             Attach(manager);
     }
@@ -55,6 +55,9 @@ public partial class ScanScreen : UserControl
         {
             var view = new DisplayWebCam(m, screen!._capture);
             screen._lastView = view;
+            view.AspectReady += screen.FitCameraTo;
+            // A new picture shows: the still of the last shot goes with its verdict.
+            screen.StillImage.IsVisible = false;
             var root = screen.ScanRoot;
             // Drawn just above the first child (the placeholder card).
             root.Children.Insert(Math.Min(1, root.Children.Count), view);
@@ -63,6 +66,25 @@ public partial class ScanScreen : UserControl
         screen = new ScanScreen(manager, capture);
         manager.Start();
         return screen;
+    }
+
+    /// <summary>The camera area's width divided by its height: 1 until a feed plays, then the feed's.</summary>
+    public double CameraAspect => _aspect;
+
+    /// <summary>Shapes the camera area to <paramref name="aspect"/> (a feed's width divided by its height).</summary>
+    public void FitCameraTo(double aspect)
+    {
+        if (!(aspect > 0) || double.IsInfinity(aspect)) return;
+        _aspect = aspect;
+        FitCameraArea(ScanRoot.Bounds.Width);
+    }
+
+    // As wide as the screen allows (Height starts unset, NaN), as tall as the picture's shape asks.
+    private void FitCameraArea(double width)
+    {
+        if (width <= 0) return;
+        var height = Math.Round(width * Math.Min(MaxHeightPerWidth, 1 / _aspect));
+        if (double.IsNaN(ScanRoot.Height) || Math.Abs(height - ScanRoot.Height) > 0.5) ScanRoot.Height = height;
     }
 
     private void ShowStill(ICameraFeed.Frame frame)

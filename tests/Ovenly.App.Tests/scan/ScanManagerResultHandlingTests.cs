@@ -40,6 +40,36 @@ public class ScanManagerResultHandlingTests
         Assert.Equal(1, h.View!.Closes);
     }
 
+    /// <summary>
+    /// After a verdict: opening the camera again takes the old verdict and its refine buttons away (the new
+    /// picture is never read against the old answer); a yes takes the refine buttons away with the photo it
+    /// removes (a refine would only ask the server about a photo it no longer has); a no keeps both.
+    /// </summary>
+    [Theory]
+    [InlineData("open camera", false, "FalseFalseFalse")]
+    [InlineData("yes", true, "FalseFalseFalse")]
+    [InlineData("no", true, "TrueTrueFalse")]
+    public void What_stays_of_a_verdict_when_the_camera_opens_again_or_the_user_answers(string then, bool verdictStays, string refine)
+    {
+        using var h = new ScanHarness();
+        h.Api.Add("Lemon Tart.jpg", 5, 4, 6).Add("Apple Pie.jpg", 30, 20, 15);
+        h.Shot("compare_d_wip.php");
+        var m = h.Manager;
+        Assert.Contains("Lemon Tart", m._results.Text, StringComparison.Ordinal);
+        Assert.Equal("TrueTrueFalse", $"{m._refineA_BTN.IsVisible}{m._refineP_BTN.IsVisible}{m._refineD_BTN.IsVisible}");
+
+        h.Do(then switch
+        {
+            "open camera" => m.CreateScanObject,
+            "yes" => () => m.ScanCorrect(true),
+            _ => () => m.ScanCorrect(false),
+        });
+
+        Assert.Equal(verdictStays, m._results.Text.Contains("Lemon Tart", StringComparison.Ordinal));
+        if (!verdictStays) Assert.Equal("", m._results.Text);
+        Assert.Equal(refine, $"{m._refineA_BTN.IsVisible}{m._refineP_BTN.IsVisible}{m._refineD_BTN.IsVisible}");
+    }
+
     [Theory]
     [InlineData(false, false, "")]
     [InlineData(true, false, "")]
