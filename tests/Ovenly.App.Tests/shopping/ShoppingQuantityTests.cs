@@ -37,9 +37,8 @@ public class ShoppingQuantityTests
     [InlineData(new[] { 1.2f }, new[] { "" }, "2 P")]
     // The unit is kept as stored.
     [InlineData(new[] { 3f }, new[] { " Tsp " }, "3  Tsp  P")]
-    // Trimmed, lower-case "G" or "ML" still converts; the first metric unit in the list decides.
+    // Trimmed, lower-case "G" or "ML" still converts, and is the same unit as "g".
     [InlineData(new[] { 600f, 600f }, new[] { " G ", "g" }, "1.2 kg N")]
-    [InlineData(new[] { 600f, 600f }, new[] { "tbsp", "ml" }, "1.2 litres N")]
     // Only grams and millilitres convert.
     [InlineData(new[] { 2000f }, new[] { "kg" }, "2000 kg P")]
     // Converted amounts keep the singular name.
@@ -47,6 +46,20 @@ public class ShoppingQuantityTests
     [InlineData(new[] { 1001f }, new[] { "g" }, "1.00 kg N")]
     [InlineData(new[] { 12345f }, new[] { "ml" }, "12.35 litres N")]
     public void Compact_forms(float[] values, string[] types, string expected)
+    {
+        Assert.Equal(expected, TextOf(values, types));
+    }
+
+    /// <summary>Amounts in different units are never added into one figure; each unit keeps its own sum.</summary>
+    [Theory]
+    [InlineData(new[] { 50f, 1f }, new[] { "g", "tbsp" }, "50 g + 1 tbsp P")]
+    [InlineData(new[] { 600f, 600f }, new[] { "tbsp", "ml" }, "600 tbsp + 600 ml P")]
+    [InlineData(new[] { 25f, 1f, 30f }, new[] { "g", "tbsp", "g" }, "55 g + 1 tbsp P")]
+    [InlineData(new[] { 800f, 2f, 400f }, new[] { "g", "", "g" }, "1.2 kg + 2 P")]
+    [InlineData(new[] { 1f, 1f }, new[] { "", "tsp" }, "1 + 1 tsp N")]
+    [InlineData(new[] { 1f, 0.5f, 1f }, new[] { "tsp", "tbsp", "Tsp" }, "2 tsp + 1 tbsp P")]
+    [InlineData(new[] { 500f, 1f }, new[] { "g", "kg" }, "500 g + 1 kg P")]
+    public void Amounts_in_different_units_stay_apart(float[] values, string[] types, string expected)
     {
         Assert.Equal(expected, TextOf(values, types));
     }
