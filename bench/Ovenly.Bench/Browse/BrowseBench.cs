@@ -21,7 +21,8 @@ namespace Ovenly.Bench.Browse;
 /// and laid out; frame times while scrolling it (each frame: scroll, the main loop's frame, layout and a
 /// rendered frame); memory once its 500 thumbnails are shown. The server's thumbnails are drawn before the
 /// run (they are drawn on demand) so the figures are the app's. Options: --recipes N (500), --frames N (300),
-/// --runs N (5).
+/// --runs N (5), --generated N (5000 generated recipes on the server; about 12500 make a cooking-time group of
+/// 5000).
 /// </summary>
 public static class BrowseBench
 {
@@ -33,12 +34,13 @@ public static class BrowseBench
         var count = BenchOptions.Int(args, "--recipes", 500);
         var frames = BenchOptions.Int(args, "--frames", 300);
         var runs = Math.Max(1, BenchOptions.Int(args, "--runs", 5));
+        var generated = BenchOptions.Int(args, "--generated", 5000);
         BenchOptions.QuietServerLogs();
         BenchEnvironment.Print("browse");
         var dir = BenchOptions.FreshFolder("browse");
         try
         {
-            await using var server = await ServerProcess.StartAsync(Path.Combine(dir, "server"), Key, 5000);
+            await using var server = await ServerProcess.StartAsync(Path.Combine(dir, "server"), Key, generated);
             var records = await LargestListAsync(server.BaseAddress, count);
             Console.WriteLine($"recipe list: {records.Count} recipes of the largest cooking-time group");
             await DrawThumbnailsAsync(server.BaseAddress, records);
