@@ -8,7 +8,7 @@ namespace Ovenly.Bench.Desktop;
 /// CPU and wake-ups of the desktop app left alone in a real window, side by side with the toolkit's floor (a
 /// blank window with one text, <see cref="BlankWindow"/>) over the same seconds, so a loaded machine weighs
 /// on both alike. Each app runs on a fresh data folder with its embedded backend; after it has settled (the
-/// first start's pictures drawn, the splash gone, the sign-in screen shown) nothing touches it. The reference
+/// first start's pictures drawn, the splash gone, the welcome pages shown) nothing touches it. The reference
 /// backend alone (a process of its own, no window) runs beside them, to tell the app's share from the embedded
 /// backend's. Needs a display: run under <c>xvfb-run -a</c>.
 /// </summary>
