@@ -7,6 +7,12 @@ public sealed class ServerOptions
     public string DataDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
 
     /// <summary>
+    /// The shared database of several instances, "postgres://user:password@host:port/database"; empty = SQLite
+    /// in <see cref="DataDir"/>. Holds a secret (the password): never logged whole.
+    /// </summary>
+    public string Database { get; set; } = "";
+
+    /// <summary>
     /// Access key the user-record endpoints expect in the form field "key". Secret: never logged.
     /// </summary>
     public string AccessKey { get; set; } = "";

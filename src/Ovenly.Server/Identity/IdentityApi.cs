@@ -30,6 +30,9 @@ public static class IdentityApi
         var identity = new IdentityStandIn(options, logger);
         var actions = new IdentityActionPages(identity);
         var mailbox = new MailboxPages(identity.Store, options.IdentityClock);
+        if (identity.Store is IDisposable shared)
+            routes.Lifetime.ApplicationStopped.Register(shared.Dispose);
+        routes.MapHealthEndpoint(identity.Store);
 
         routes.MapPost(ToolkitPath + "/{op}", (HttpContext context, string op) => AnswerAsync(context, options, logger, async () =>
         {

@@ -7,7 +7,7 @@ namespace Ovenly.Server.Identity;
 /// configured. A relay failure is logged (without the link, which carries a live code) and does not fail
 /// the request, as a hosted service accepts the request before its mail leaves.
 /// </summary>
-public sealed class IdentityMailer(IdentityStore store, ServerOptions options, ILogger logger)
+public sealed class IdentityMailer(IIdentityStore store, ServerOptions options, ILogger logger)
 {
     /// <summary>The product name the mails speak of.</summary>
     public const string AppName = "ovenly Gluten Free";

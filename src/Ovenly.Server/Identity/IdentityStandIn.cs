@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Identity;
+using Ovenly.Server.Storage;
 
 namespace Ovenly.Server.Identity;
 
@@ -17,25 +18,40 @@ public sealed class IdentityStandIn
     private const int MinPasswordLength = 6;
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    private readonly IdentityStore _store;
+    private readonly IIdentityStore _store;
     private readonly IdentityTokens _tokens;
     private readonly SignInRateLimiter _limiter;
     private readonly IdentityMailer _mailer;
     private readonly ServerOptions _options;
     private readonly PasswordHasher<IdentityAccount> _hasher = new();
 
-    /// <summary>Opens identity.db and identity.key in the data folder of <paramref name="options"/>.</summary>
+    /// <summary>
+    /// Opens the identity database of <paramref name="options"/>: identity.db and identity.key in the data
+    /// folder, or the shared PostgreSQL database (which then also keeps the signing secret, so every instance
+    /// accepts the tokens of every other).
+    /// </summary>
     public IdentityStandIn(ServerOptions options, ILogger logger)
     {
         _options = options;
-        _store = new IdentityStore(Path.Combine(options.DataDir, "identity.db"));
-        _tokens = new IdentityTokens(Path.Combine(options.DataDir, "identity.key"));
+        var address = DatabaseAddress.Parse(options.Database);
+        if (address is null)
+        {
+            _store = new IdentityStore(Path.Combine(options.DataDir, "identity.db"));
+            _tokens = new IdentityTokens(Path.Combine(options.DataDir, "identity.key"));
+        }
+        else
+        {
+            logger.LogInformation("Identity data in PostgreSQL at {Database}", address.Describe());
+            var shared = new PostgresIdentityStore(address.ConnectionString);
+            _store = shared;
+            _tokens = new IdentityTokens(shared.SigningSecret(() => RandomNumberGenerator.GetBytes(32)));
+        }
         _limiter = new SignInRateLimiter(_store, options);
         _mailer = new IdentityMailer(_store, options, logger);
     }
 
     /// <summary>The stand-in's database (the mailbox pages read it).</summary>
-    public IdentityStore Store => _store;
+    public IIdentityStore Store => _store;
 
     private DateTimeOffset Now => _options.IdentityClock.GetUtcNow();
 

@@ -8,7 +8,7 @@ namespace Ovenly.Server.Identity;
 /// statement binds its values; every call opens its own pooled connection, so requests never share state
 /// in memory.
 /// </summary>
-public sealed class IdentityStore
+public sealed class IdentityStore : IIdentityStore
 {
     private readonly string _connectionString;
 
@@ -306,6 +306,14 @@ public sealed class IdentityStore
     {
         using var db = Open();
         Execute(db, "DELETE FROM sign_in_failures WHERE scope = $s AND subject = $v", ("$s", scope), ("$v", subject));
+    }
+
+    /// <summary>Whether the database answers.</summary>
+    public bool Ping()
+    {
+        using var db = Open();
+        using var cmd = Command(db, "SELECT 1");
+        return (long)cmd.ExecuteScalar()! == 1;
     }
 
     private SqliteConnection Open()

@@ -23,6 +23,14 @@ public sealed class IdentityTokens
         _secret = LoadOrCreateSecret(keyPath);
     }
 
+    /// <summary>Uses a secret kept elsewhere (the shared database of several instances).</summary>
+    public IdentityTokens(byte[] secret)
+    {
+        if (secret.Length < 32)
+            throw new InvalidDataException("The identity signing secret is too short.");
+        _secret = secret;
+    }
+
     private static byte[] LoadOrCreateSecret(string keyPath)
     {
         if (!File.Exists(keyPath))

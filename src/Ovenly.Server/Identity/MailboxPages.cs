@@ -10,7 +10,7 @@ namespace Ovenly.Server.Identity;
 /// recipient). Loopback clients only: the mails carry live codes. A mail's link (and the link in its text) is
 /// shown only while its code can still be used; a used or expired code shows as <see cref="SpentLink"/>.
 /// </summary>
-public sealed class MailboxPages(IdentityStore store, TimeProvider clock)
+public sealed class MailboxPages(IIdentityStore store, TimeProvider clock)
 {
     /// <summary>What stands in the place of a link whose code was used or has expired.</summary>
     public const string SpentLink = "(link used or expired)";

@@ -5,14 +5,14 @@ namespace Ovenly.Server.Identity;
 /// count: the app re-authenticates with the right password every few seconds while it waits for a
 /// verification, and that must never lock anyone out. Each attempt is counted before its password is
 /// checked, in the same step as the limit check, and taken back when the password was right; so parallel
-/// wrong passwords cannot get more than the limit checked. The counts live in identity.db, not in memory.
+/// wrong passwords cannot get more than the limit checked. The counts live in the identity database, not in memory.
 /// </summary>
 /// <remarks>
 /// The address limit comes first. A client is limited only where clients can be told apart: every program on
 /// the machine reaches an embedded server from loopback, so a client limit there would let one storm of wrong
 /// passwords lock every user of the machine out; loopback callers pass no client.
 /// </remarks>
-public sealed class SignInRateLimiter(IdentityStore store, ServerOptions options)
+public sealed class SignInRateLimiter(IIdentityStore store, ServerOptions options)
 {
     private const string AddressScope = "address";
     private const string ClientScope = "client";

@@ -1,3 +1,4 @@
+using Ovenly.Tests.Storage;
 using System.Net;
 
 namespace Ovenly.Tests.Identity;
@@ -5,10 +6,10 @@ namespace Ovenly.Tests.Identity;
 /// <summary>Sign-up, sign-in, profile, lookup and deletion as the Identity Toolkit v1 protocol has them.</summary>
 public class IdentityAccountTests
 {
-    [Fact]
-    public async Task Sign_up_answers_a_session_and_the_account_is_unverified()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task Sign_up_answers_a_session_and_the_account_is_unverified(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         var answer = await server.SignUpAsync("Ann.Baker@Example.com", "123456");
 
         Assert.Equal("ann.baker@example.com", answer.GetProperty("email").GetString());
@@ -73,10 +74,10 @@ public class IdentityAccountTests
         Assert.Equal(expected, await server.ErrorAsync("signInWithPassword", new { email, password, returnSecureToken = true }));
     }
 
-    [Fact]
-    public async Task Profile_name_set_by_update_is_seen_by_sign_in_and_lookup()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task Profile_name_set_by_update_is_seen_by_sign_in_and_lookup(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         var idToken = (await server.SignUpAsync("cook@example.com")).GetProperty("idToken").GetString();
 
         var updated = await server.OkAsync("update", new { idToken, displayName = "Ann Baker", returnSecureToken = true });
@@ -90,10 +91,10 @@ public class IdentityAccountTests
         Assert.Equal("Ann Baker", lookup.GetProperty("users")[0].GetProperty("displayName").GetString());
     }
 
-    [Fact]
-    public async Task Deleting_an_account_ends_its_sessions_and_frees_the_address()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task Deleting_an_account_ends_its_sessions_and_frees_the_address(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         var account = await server.SignUpAsync("cook@example.com");
         var idToken = account.GetProperty("idToken").GetString();
         await server.OkAsync("sendOobCode", new { requestType = "VERIFY_EMAIL", idToken });

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Ovenly.Server;
+using Ovenly.Tests.Storage;
 
 namespace Ovenly.Tests.Identity;
 
@@ -26,8 +27,22 @@ public sealed class IdentityTestServer : IAsyncDisposable
     public HttpClient Http { get; }
     public Uri BaseAddress => _server.BaseAddress;
 
-    /// <summary>Starts a server; a given <paramref name="dataDir"/> stays the caller's (kept after disposal).</summary>
-    public static async Task<IdentityTestServer> StartAsync(Action<ServerOptions>? configure = null, string? dataDir = null)
+    /// <summary>Starts a server on SQLite; a given <paramref name="dataDir"/> stays the caller's (kept after disposal).</summary>
+    public static Task<IdentityTestServer> StartAsync(Action<ServerOptions>? configure = null, string? dataDir = null) =>
+        StartAsync(StoreKind.Sqlite, configure, dataDir);
+
+    /// <summary>
+    /// Starts a server whose identity data lives in <paramref name="store"/>: SQLite in its data folder, or a
+    /// fresh database of the run's private PostgreSQL (the test is skipped where none can run).
+    /// </summary>
+    public static async Task<IdentityTestServer> StartAsync(StoreKind store, Action<ServerOptions>? configure = null, string? dataDir = null)
+    {
+        var database = store == StoreKind.Postgres ? await PrivatePostgres.Current.CreateDatabaseAsync() : "";
+        return await StartOnAsync(database, configure, dataDir);
+    }
+
+    /// <summary>Starts a server over the given shared database address ("" for SQLite); instances may share one.</summary>
+    public static async Task<IdentityTestServer> StartOnAsync(string database, Action<ServerOptions>? configure = null, string? dataDir = null)
     {
         var ownsDataDir = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-identity-" + Guid.NewGuid().ToString("N"));
@@ -36,6 +51,7 @@ public sealed class IdentityTestServer : IAsyncDisposable
         {
             o.DataDir = dataDir;
             o.IdentityClock = clock;
+            o.Database = database;
             configure?.Invoke(o);
         }, TestContext.Current.CancellationToken);
         return new IdentityTestServer(server, dataDir, clock, ownsDataDir);

@@ -1,3 +1,4 @@
+using Ovenly.Tests.Storage;
 using System.Net;
 using System.Text;
 
@@ -6,10 +7,10 @@ namespace Ovenly.Tests.Identity;
 /// <summary>ID tokens are signed per install and expire; refresh tokens renew them; nothing secret is stored in clear.</summary>
 public class IdentityTokenTests
 {
-    [Fact]
-    public async Task A_refresh_token_renews_an_expired_id_token()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task A_refresh_token_renews_an_expired_id_token(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync(o => o.IdentityTokenLifetime = TimeSpan.FromHours(1));
+        await using var server = await IdentityTestServer.StartAsync(store, o => o.IdentityTokenLifetime = TimeSpan.FromHours(1));
         var account = await server.SignUpAsync("cook@example.com");
         var idToken = account.GetProperty("idToken").GetString();
         server.Clock.Advance(TimeSpan.FromMinutes(59));
@@ -27,10 +28,10 @@ public class IdentityTokenTests
         Assert.Equal("cook@example.com", lookup.GetProperty("users")[0].GetProperty("email").GetString());
     }
 
-    [Fact]
-    public async Task An_account_keeps_only_its_newest_sessions_however_often_it_signs_in()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task An_account_keeps_only_its_newest_sessions_however_often_it_signs_in(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync(o => o.IdentitySessionsPerAccount = 3);
+        await using var server = await IdentityTestServer.StartAsync(store, o => o.IdentitySessionsPerAccount = 3);
         List<string> tokens = [(await server.SignUpAsync("cook@example.com")).GetProperty("refreshToken").GetString()!];
         for (var i = 0; i < 4; i++)
             tokens.Add((await server.SignInAsync("cook@example.com", "secret1")).Body.GetProperty("refreshToken").GetString()!);

@@ -1,3 +1,4 @@
+using Ovenly.Tests.Storage;
 using System.Net;
 
 namespace Ovenly.Tests.Identity;
@@ -5,10 +6,10 @@ namespace Ovenly.Tests.Identity;
 /// <summary>Verification and reset codes: mailed to the mailbox, applied once, refused when expired or of the other kind.</summary>
 public class OobCodeTests
 {
-    [Fact]
-    public async Task The_verification_link_from_the_mailbox_verifies_once()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task The_verification_link_from_the_mailbox_verifies_once(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         var idToken = await server.SignUpAndMailVerificationAsync("cook@example.com");
 
         var mail = Assert.Single(await server.MailsAsync("cook@example.com"));
@@ -94,10 +95,10 @@ public class OobCodeTests
             await server.OkAsync("resetPassword", new { oobCode = code, newPassword = "brand-new" });
     }
 
-    [Fact]
-    public async Task A_reset_sets_the_new_password_once_and_ends_the_old_sessions()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task A_reset_sets_the_new_password_once_and_ends_the_old_sessions(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         var account = await server.SignUpAsync("cook@example.com");
         Assert.Equal("EMAIL_NOT_FOUND", await server.ErrorAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "nobody@example.com" }));
         var sent = await server.OkAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "Cook@example.com" });
@@ -145,10 +146,10 @@ public class OobCodeTests
         Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync("cook@example.com", "brand-new")).Status);
     }
 
-    [Fact]
-    public async Task An_expired_reset_code_is_refused()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task An_expired_reset_code_is_refused(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync(o => o.IdentityResetCodeLifetime = TimeSpan.FromHours(1));
+        await using var server = await IdentityTestServer.StartAsync(store, o => o.IdentityResetCodeLifetime = TimeSpan.FromHours(1));
         await server.SignUpAsync("cook@example.com");
         await server.OkAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "cook@example.com" });
         var code = await server.LatestCodeAsync("cook@example.com");
@@ -160,10 +161,10 @@ public class OobCodeTests
         Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync("cook@example.com", "secret1")).Status);
     }
 
-    [Fact]
-    public async Task The_reset_link_opens_a_form_whose_submission_changes_the_password()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task The_reset_link_opens_a_form_whose_submission_changes_the_password(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         await server.SignUpAsync("cook@example.com");
         await server.OkAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "cook@example.com" });
         var link = (await server.MailsAsync("cook@example.com"))[^1].GetProperty("link").GetString()!;
@@ -194,10 +195,10 @@ public class OobCodeTests
         Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync("cook@example.com", "from-the-form")).Status);
     }
 
-    [Fact]
-    public async Task The_mailbox_page_lists_every_mail_with_its_link()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task The_mailbox_page_lists_every_mail_with_its_link(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         await server.SignUpAndMailVerificationAsync("cook@example.com");
         await server.SignUpAndMailVerificationAsync("baker@example.com");
         var html = await server.Http.GetStringAsync("dev/mailbox", TestContext.Current.CancellationToken);

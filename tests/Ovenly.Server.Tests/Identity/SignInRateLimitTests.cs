@@ -1,3 +1,4 @@
+using Ovenly.Tests.Storage;
 using System.Net;
 
 namespace Ovenly.Tests.Identity;
@@ -7,10 +8,10 @@ public class SignInRateLimitTests
 {
     private const string TooMany = "TOO_MANY_ATTEMPTS_TRY_LATER";
 
-    [Fact]
-    public async Task An_address_with_too_many_failures_is_refused_even_with_the_right_password_until_the_window_passes()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task An_address_with_too_many_failures_is_refused_even_with_the_right_password_until_the_window_passes(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync(o =>
+        await using var server = await IdentityTestServer.StartAsync(store, o =>
         {
             o.IdentitySignInFailuresPerAddress = 3;
             o.IdentitySignInFailuresPerClient = 100;
@@ -29,10 +30,10 @@ public class SignInRateLimitTests
         Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync("cook@example.com", "secret1")).Status);
     }
 
-    [Fact]
-    public async Task A_client_with_too_many_failures_across_addresses_is_refused()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task A_client_with_too_many_failures_across_addresses_is_refused(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync(o =>
+        await using var server = await IdentityTestServer.StartAsync(store, o =>
         {
             o.IdentitySignInFailuresPerAddress = 100;
             o.IdentitySignInFailuresPerClient = 3;
@@ -47,11 +48,11 @@ public class SignInRateLimitTests
         Assert.StartsWith(TooMany, await server.ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "secret1" }));
     }
 
-    [Fact]
-    public async Task A_storm_of_wrong_passwords_from_loopback_locks_only_its_address_not_every_user_of_the_machine()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task A_storm_of_wrong_passwords_from_loopback_locks_only_its_address_not_every_user_of_the_machine(StoreKind store)
     {
         // Every program on the machine reaches the embedded server from loopback: clients are not told apart there.
-        await using var server = await IdentityTestServer.StartAsync(o =>
+        await using var server = await IdentityTestServer.StartAsync(store, o =>
         {
             o.IdentitySignInFailuresPerAddress = 5;
             o.IdentitySignInFailuresPerClient = 3;
@@ -65,10 +66,10 @@ public class SignInRateLimitTests
         Assert.Equal(HttpStatusCode.OK, (await server.SignInAsync("baker@example.com", "secret1")).Status);
     }
 
-    [Fact]
-    public async Task Parallel_wrong_passwords_get_no_more_than_the_limit_checked()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task Parallel_wrong_passwords_get_no_more_than_the_limit_checked(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync(o =>
+        await using var server = await IdentityTestServer.StartAsync(store, o =>
         {
             o.IdentitySignInFailuresPerAddress = 10;
             o.IdentitySignInFailuresPerClient = 1000;
@@ -82,11 +83,11 @@ public class SignInRateLimitTests
         Assert.Equal(190, answers.Count(a => a.StartsWith(TooMany, StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task Repeated_right_sign_ins_never_lock_and_a_success_forgets_earlier_failures()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task Repeated_right_sign_ins_never_lock_and_a_success_forgets_earlier_failures(StoreKind store)
     {
         // The app signs in again every few seconds while it waits for a verification.
-        await using var server = await IdentityTestServer.StartAsync(o =>
+        await using var server = await IdentityTestServer.StartAsync(store, o =>
         {
             o.IdentitySignInFailuresPerAddress = 3;
             o.IdentitySignInFailuresPerClient = 100;
@@ -101,10 +102,10 @@ public class SignInRateLimitTests
         }
     }
 
-    [Fact]
-    public async Task A_password_reset_lifts_the_lock_on_the_address()
+    [Theory, ClassData(typeof(BothStores))]
+    public async Task A_password_reset_lifts_the_lock_on_the_address(StoreKind store)
     {
-        await using var server = await IdentityTestServer.StartAsync(o => o.IdentitySignInFailuresPerAddress = 2);
+        await using var server = await IdentityTestServer.StartAsync(store, o => o.IdentitySignInFailuresPerAddress = 2);
         await server.SignUpAsync("cook@example.com");
         for (var i = 0; i < 2; i++)
             await server.ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "nope-" + i });
