@@ -1,3 +1,5 @@
+using Ovenly.Server.Storage;
+
 namespace Ovenly.Server.Wire;
 
 /// <summary>
@@ -30,6 +32,12 @@ public sealed class CleanFailureMiddleware(RequestDelegate next, ILogger<CleanFa
                 return;
             }
             context.Response.Clear();
+            if (!input && DatabaseOutage.Is(e))
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = DatabaseOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return;
+            }
             context.Response.StatusCode = !input ? StatusCodes.Status500InternalServerError
                 : InputFault.IsTooLarge(e) ? StatusCodes.Status413PayloadTooLarge
                 : StatusCodes.Status400BadRequest;

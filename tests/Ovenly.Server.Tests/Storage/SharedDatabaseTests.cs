@@ -1,0 +1,105 @@
+using System.Net;
+using Npgsql;
+using Ovenly.Server.Storage;
+using Ovenly.Tests.Identity;
+using Ovenly.Tests.Wire;
+
+namespace Ovenly.Tests.Storage;
+
+/// <summary>Two server instances on loopback over one PostgreSQL database act as one server.</summary>
+public class SharedDatabaseTests
+{
+    [Fact]
+    public async Task An_account_made_on_one_instance_signs_in_and_keeps_its_session_on_the_other()
+    {
+        var database = await PrivatePostgres.Current.CreateDatabaseAsync();
+        await using var first = await IdentityTestServer.StartOnAsync(database);
+        await using var second = await IdentityTestServer.StartOnAsync(database);
+
+        var account = await first.SignUpAsync("cook@example.com");
+        var signIn = await second.SignInAsync("cook@example.com", "secret1");
+        Assert.Equal(HttpStatusCode.OK, signIn.Status);
+        Assert.Equal(account.GetProperty("localId").GetString(), signIn.Body.GetProperty("localId").GetString());
+
+        // A token issued by one instance is good on the other: they sign with the database's shared secret.
+        await second.OkAsync("lookup", new { idToken = account.GetProperty("idToken").GetString() });
+        Assert.Equal(HttpStatusCode.OK, (await first.RefreshAsync("refresh_token", signIn.Body.GetProperty("refreshToken").GetString())).Status);
+        Assert.Equal("EMAIL_EXISTS", await second.ErrorAsync("signUp", new { email = "cook@example.com", password = "secret2", returnSecureToken = true }));
+    }
+
+    [Fact]
+    public async Task Parallel_wrong_passwords_spread_over_both_instances_are_limited_as_one()
+    {
+        var database = await PrivatePostgres.Current.CreateDatabaseAsync();
+        Action<Ovenly.Server.ServerOptions> limits = o =>
+        {
+            o.IdentitySignInFailuresPerAddress = 10;
+            o.IdentitySignInFailuresPerClient = 1000;
+        };
+        await using var first = await IdentityTestServer.StartOnAsync(database, limits);
+        await using var second = await IdentityTestServer.StartOnAsync(database, limits);
+        await first.SignUpAsync("cook@example.com");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+            (i % 2 == 0 ? first : second).ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "guess-" + i })));
+
+        Assert.Equal(10, answers.Count(a => a == "INVALID_PASSWORD"));
+        Assert.Equal(190, answers.Count(a => a.StartsWith("TOO_MANY_ATTEMPTS_TRY_LATER", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task The_health_endpoint_answers_503_once_the_database_is_gone_and_the_password_is_never_logged()
+    {
+        var database = await PrivatePostgres.Current.CreateDatabaseAsync();
+        var password = await PrivatePostgres.Current.PasswordAsync();
+        var log = new RecordingLog();
+        await using var server = await IdentityTestServer.StartOnAsync(database, o => o.LogSink = log);
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("healthz", TestContext.Current.CancellationToken)).StatusCode);
+        await server.SignUpAsync("cook@example.com");
+
+        var name = new Uri(database).AbsolutePath.Trim('/');
+        var admin = new NpgsqlConnectionStringBuilder(DatabaseAddress.Parse(database)!.ConnectionString) { Database = "postgres", Pooling = false };
+        await using (var db = new NpgsqlConnection(admin.ConnectionString))
+        {
+            await db.OpenAsync(TestContext.Current.CancellationToken);
+            await using var drop = new NpgsqlCommand($"DROP DATABASE \"{name}\" WITH (FORCE)", db);
+            await drop.ExecuteNonQueryAsync(TestContext.Current.CancellationToken);
+        }
+
+        using var health = await server.Http.GetAsync("healthz", TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        var (status, _) = await server.SignInAsync("cook@example.com", "secret1");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+
+        Assert.Contains(log.Entries, e => e.Text.Contains("PostgreSQL at ovenly@127.0.0.1:", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => (e.Text + e.Exception).Contains(password, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("postgres://app:s%40cret@db.example:6543/ovenly", "app@db.example:6543/ovenly", "s@cret")]
+    [InlineData("postgresql://app@db.example/ovenly", "app@db.example:5432/ovenly", null)]
+    [InlineData("postgres://db.example:5433/ovenly?sslmode=require", "db.example:5433/ovenly", null)]
+    public void A_database_address_becomes_a_connection_whose_description_leaves_the_password_out(string setting, string described, string? password)
+    {
+        var address = DatabaseAddress.Parse(setting)!;
+        Assert.Equal(described, address.Describe());
+        Assert.Equal(password, new NpgsqlConnectionStringBuilder(address.ConnectionString).Password);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(null)]
+    public void No_database_address_keeps_every_store_in_sqlite(string? setting) => Assert.Null(DatabaseAddress.Parse(setting));
+
+    [Theory]
+    [InlineData("mysql://app:pw@db.example/ovenly")]
+    [InlineData("postgres://app:pw@db.example/")]
+    [InlineData("db.example:5432")]
+    [InlineData("postgres://db.example/ovenly?password=pw")]
+    public void A_wrong_database_address_stops_the_start_without_repeating_it(string setting)
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => DatabaseAddress.Parse(setting));
+        Assert.DoesNotContain("pw", error.Message, StringComparison.Ordinal);
+    }
+}
