@@ -1,6 +1,7 @@
 using System.Globalization;
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Interactivity;
 using Avalonia.Media;
 using Ovenly.Backend;
 using Ovenly.Browse;
@@ -68,8 +69,18 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _tocookbtn.Click += (_, _) => addToToCook();
         _backbtn.Click += (_, _) => Manager?.back();
         _note.LostFocus += (_, _) => OnEditNoteEnd();
+        // The note's text is set for every recipe; its caret moving then must not scroll a fresh page down to
+        // the note. Only a note being edited brings itself into view.
+        _note.AddHandler(RequestBringIntoViewEvent, (_, e) => { if (!_note.IsFocused) e.Handled = true; });
+        // A press that ends the note's editing keeps the keyboard's room until it is released (see OnEditNoteEnd).
+        AddHandler(PointerPressedEvent, (_, _) => _pressed = true, RoutingStrategies.Tunnel, handledEventsToo: true);
+        AddHandler(PointerReleasedEvent, (_, _) => EndOfPress(), RoutingStrategies.Bubble, handledEventsToo: true);
+        AddHandler(PointerCaptureLostEvent, (_, _) => EndOfPress(), RoutingStrategies.Bubble, handledEventsToo: true);
         WireShareButtons();
     }
+
+    private bool _pressed;
+    private bool _paddingGoesAfterPress;
 
     /// <summary>The recipe page of the running app world.</summary>
     public static dwPanelRecipeDetails? instance { get; private set; }
@@ -467,9 +478,24 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     {
         KeepNote();
         keyboardloaded = false;
-        _keyboardpadding.IsVisible = false;
+        // Ended by a press elsewhere on the page (a linked recipe's button, say): taking the room away now would
+        // move what is under the finger before it lifts, and the tap would miss. It goes once the press ends.
+        if (_pressed) _paddingGoesAfterPress = true;
+        else _keyboardpadding.IsVisible = false;
         // The field closes for typing again, so the next drag over it scrolls the page.
         if (DragRouter.GetHandler(_note) is clickInputField field) field.turnOffInteractable();
+    }
+
+    private void EndOfPress()
+    {
+        _pressed = false;
+        if (!_paddingGoesAfterPress) return;
+        _paddingGoesAfterPress = false;
+        // After the tap's own click has run.
+        Avalonia.Threading.Dispatcher.UIThread.Post(() =>
+        {
+            if (!keyboardloaded) _keyboardpadding.IsVisible = false;
+        });
     }
 
     /// <summary>Keeps the note as typed under the recipe shown, or forgets it when it was erased.</summary>
