@@ -72,7 +72,7 @@ public static class OvenlyServer
         app.UseMiddleware<CleanFailureMiddleware>();
         if (options.OnRequest is { } onRequest)
             app.Use((context, next) => { onRequest(context); return next(context); });
-        app.UseRateLimiter();
+        app.UseClientRateLimits();
 
         var api = app.MapGroup(ApiBase);
         api.MapCatalogueApi();

@@ -1,6 +1,4 @@
 using System.Net;
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 
 namespace Ovenly.Server.Wire;
@@ -11,6 +9,11 @@ namespace Ovenly.Server.Wire;
 /// request is unlimited. A client is its address; all of loopback is one client. Refusals answer the shape the
 /// caller expects: the identity error TOO_MANY_ATTEMPTS_TRY_LATER, or RESOURCE_EXHAUSTED for short links.
 /// </summary>
+/// <remarks>
+/// A middleware of its own rather than the toolkit's rate-limiting middleware: that one always builds a
+/// partitioned limiter for endpoint policies, whose timer ticks ten times a second for the life of the server
+/// even with no policy, and keeps an idle server (and the desktop app holding it) awake.
+/// </remarks>
 public static class ClientRateLimits
 {
     private const string SignUpPath = Identity.IdentityApi.ToolkitPath + "/accounts:signUp";
@@ -20,14 +23,28 @@ public static class ClientRateLimits
     /// <summary>Registers the limiter with the limits of <see cref="ServerOptions"/>.</summary>
     public static IServiceCollection AddClientRateLimits(this IServiceCollection services)
     {
-        services.AddRateLimiter(_ => { });
-        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((limits, server) =>
+        services.AddSingleton(provider =>
         {
-            var options = server.Value;
-            limits.GlobalLimiter = new ClientWindowLimiter(context => Partition(context, options));
-            limits.OnRejected = (rejected, ct) => RefuseAsync(rejected.HttpContext, ct);
+            var options = provider.GetRequiredService<IOptions<ServerOptions>>().Value;
+            return new ClientWindowLimiter(context => Partition(context, options));
         });
         return services;
+    }
+
+    /// <summary>Refuses requests past their client's limit before they reach an endpoint.</summary>
+    public static IApplicationBuilder UseClientRateLimits(this IApplicationBuilder app)
+    {
+        var limiter = app.ApplicationServices.GetRequiredService<ClientWindowLimiter>();
+        return app.Use(async (context, next) =>
+        {
+            using var lease = limiter.AttemptAcquire(context);
+            if (!lease.IsAcquired)
+            {
+                await RefuseAsync(context, context.RequestAborted);
+                return;
+            }
+            await next(context);
+        });
     }
 
     private static ClientWindowLimiter.Limit? Partition(HttpContext context, ServerOptions options)
