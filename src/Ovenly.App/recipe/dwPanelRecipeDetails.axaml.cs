@@ -69,6 +69,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _tocookbtn.Click += (_, _) => addToToCook();
         _backbtn.Click += (_, _) => Manager?.back();
         _note.LostFocus += (_, _) => OnEditNoteEnd();
+        _scrollrect.ScrollChanged += (_, _) => ShowHeaderBand();
         // The note's text is set for every recipe; its caret moving then must not scroll a fresh page down to
         // the note. Only a note being edited brings itself into view.
         _note.AddHandler(RequestBringIntoViewEvent, (_, e) => { if (!_note.IsFocused) e.Handled = true; });
@@ -485,6 +486,15 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         // The field closes for typing again, so the next drag over it scrolls the page.
         if (DragRouter.GetHandler(_note) is clickInputField field) field.turnOffInteractable();
     }
+
+    /// <summary>How far the page scrolls before the floating buttons get their band (the picture is gone by then).</summary>
+    public const double HeaderBandFrom = 180;
+
+    /// <summary>
+    /// Over the picture the back and share buttons float; once text scrolls under them a cream band behind them
+    /// hides what passes there, so a line is never half covered by a button.
+    /// </summary>
+    private void ShowHeaderBand() => _headerBand.Opacity = _scrollrect.Offset.Y > HeaderBandFrom ? 1 : 0;
 
     private void EndOfPress()
     {
