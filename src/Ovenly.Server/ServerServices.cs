@@ -25,9 +25,14 @@ public static class ServerServices
         // Catalogue, user records, image host.
         services.AddSingleton(sp => new CatalogueStore(
             new SqliteDatabase(Path.Combine(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, CatalogueFile))));
-        services.AddSingleton(sp => new UserRecordStore(
-            new SqliteDatabase(Path.Combine(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, UsersFile)),
-            sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IUserRecordStore>(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            var clock = sp.GetRequiredService<TimeProvider>();
+            return DatabaseAddress.Parse(options.Database) is { } shared
+                ? new PostgresUserRecordStore(shared.ConnectionString, clock)
+                : new UserRecordStore(new SqliteDatabase(Path.Combine(options.DataDir, UsersFile)), clock);
+        });
         services.AddSingleton<AccessKey>();
         services.AddSingleton<BookPictures>();
 
@@ -42,7 +47,7 @@ public static class ServerServices
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
 
         // Catalogue and its pictures first: other features (the scan index) read the book's pictures.
-        var users = Task.Run(() => app.Services.GetRequiredService<UserRecordStore>().EnsureCreated());
+        var users = Task.Run(() => app.Services.GetRequiredService<IUserRecordStore>().EnsureCreated());
         app.Services.GetRequiredService<CatalogueStore>().EnsureSeeded(Cookbook.LoadEmbedded(), Math.Max(0, options.SyntheticRecipes));
         app.Services.GetRequiredService<BookPictures>().EnsureGenerated();
         app.Services.GetRequiredService<AccessKey>();

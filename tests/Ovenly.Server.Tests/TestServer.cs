@@ -23,8 +23,11 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>A client whose base address is the server's root.</summary>
     public HttpClient Http { get; }
 
-    /// <summary>Starts a server on a fresh data folder, or on <paramref name="dataDir"/> to reuse one.</summary>
-    public static async Task<TestServer> StartAsync(string? dataDir = null, int syntheticRecipes = 0)
+    /// <summary>
+    /// Starts a server on a fresh data folder, or on <paramref name="dataDir"/> to reuse one; over the shared
+    /// PostgreSQL <paramref name="database"/> when one is named.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(string? dataDir = null, int syntheticRecipes = 0, string database = "")
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-server-tests", Guid.NewGuid().ToString("N"));
         var server = await OvenlyServer.StartAsync(o =>
@@ -32,6 +35,7 @@ public sealed class TestServer : IAsyncDisposable
             o.DataDir = dataDir;
             o.AccessKey = Key;
             o.SyntheticRecipes = syntheticRecipes;
+            o.Database = database;
         });
         return new TestServer(server, dataDir);
     }

@@ -7,7 +7,7 @@ namespace Ovenly.Server.Users;
 /// The server's user records (name, e-mail, postcode, measuring preference, verification stamp), keyed by the
 /// identity service's user id, and each user's survey answers. Every statement binds its values as parameters.
 /// </summary>
-public sealed class UserRecordStore(SqliteDatabase database, TimeProvider clock)
+public sealed class UserRecordStore(SqliteDatabase database, TimeProvider clock) : IUserRecordStore
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS user_record (userid TEXT PRIMARY KEY, username TEXT NOT NULL, email TEXT NOT NULL,

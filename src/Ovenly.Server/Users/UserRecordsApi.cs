@@ -21,7 +21,7 @@ public static class UserRecordsApi
     {
         var scripts = routes.MapGroup("").AddEndpointFilter<CleanFailureFilter>();
 
-        scripts.MapPost("/addUser.php", (HttpContext http, AccessKey key, UserRecordStore users) => WithKey(http, key, form =>
+        scripts.MapPost("/addUser.php", (HttpContext http, AccessKey key, IUserRecordStore users) => WithKey(http, key, form =>
         {
             var userid = UserId(form);
             var username = Field(form, "username", 100);
@@ -34,17 +34,17 @@ public static class UserRecordsApi
             return WireAnswers.Success();
         }));
 
-        scripts.MapPost("/getUser.php", (HttpContext http, AccessKey key, UserRecordStore users) => WithKey(http, key, form =>
+        scripts.MapPost("/getUser.php", (HttpContext http, AccessKey key, IUserRecordStore users) => WithKey(http, key, form =>
             UserId(form) is not { } userid ? WireAnswers.BadInput()
             : users.Find(userid) is { } user ? WireAnswers.Record(user)
             : WireAnswers.Nothing()));
 
-        scripts.MapPost("/deleteUser.php", (HttpContext http, AccessKey key, UserRecordStore users) => WithKey(http, key, form =>
+        scripts.MapPost("/deleteUser.php", (HttpContext http, AccessKey key, IUserRecordStore users) => WithKey(http, key, form =>
             UserId(form) is not { } userid ? WireAnswers.BadInput()
             : users.Delete(userid) ? WireAnswers.Success()
             : WireAnswers.Failure()));
 
-        scripts.MapPost("/getCurrentDate.php", (HttpContext http, AccessKey key, UserRecordStore users) => WithKey(http, key, form =>
+        scripts.MapPost("/getCurrentDate.php", (HttpContext http, AccessKey key, IUserRecordStore users) => WithKey(http, key, form =>
         {
             // The app sends an empty id when it holds no single local user: there is nobody to check.
             if (form.Get("userid") is not { } userid || userid.Length > MaxUserId)
@@ -54,17 +54,17 @@ public static class UserRecordsApi
                 : WireAnswers.Nothing();
         }));
 
-        scripts.MapPost("/updateUserVerified.php", (HttpContext http, AccessKey key, UserRecordStore users) => WithKey(http, key, form =>
+        scripts.MapPost("/updateUserVerified.php", (HttpContext http, AccessKey key, IUserRecordStore users) => WithKey(http, key, form =>
             UserId(form) is not { } userid ? WireAnswers.BadInput()
             : users.MarkVerified(userid) is { } stamp ? WireAnswers.Text(stamp)
             : WireAnswers.Nothing()));
 
-        scripts.MapPost("/getSurvey.php", (HttpContext http, AccessKey key, UserRecordStore users) => WithKey(http, key, form =>
+        scripts.MapPost("/getSurvey.php", (HttpContext http, AccessKey key, IUserRecordStore users) => WithKey(http, key, form =>
             UserId(form) is not { } userid ? WireAnswers.BadInput()
             : users.Survey(userid) is { } survey ? WireAnswers.Record(survey)
             : WireAnswers.Nothing()));
 
-        scripts.MapPost("/editSurvey.php", (HttpContext http, AccessKey key, UserRecordStore users) => WithKey(http, key, form =>
+        scripts.MapPost("/editSurvey.php", (HttpContext http, AccessKey key, IUserRecordStore users) => WithKey(http, key, form =>
         {
             var userid = UserId(form);
             var comment = Field(form, "comment", MaxComment);

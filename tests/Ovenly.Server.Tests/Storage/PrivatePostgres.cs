@@ -56,7 +56,7 @@ public sealed class PrivatePostgres : IAsyncDisposable
                 {
                     _cluster = await Task.Run(Cluster.Start);
                 }
-                catch (UnavailableException e)
+                catch (Exception e) when (e is UnavailableException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
                 {
                     _unavailable = e.Message;
                 }

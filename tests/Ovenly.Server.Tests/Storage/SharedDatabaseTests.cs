@@ -48,6 +48,27 @@ public class SharedDatabaseTests
     }
 
     [Fact]
+    public async Task A_user_record_and_survey_saved_through_one_instance_are_read_and_verified_through_the_other()
+    {
+        var database = await PrivatePostgres.Current.CreateDatabaseAsync();
+        await using var first = await TestServer.StartAsync(database: database);
+        await using var second = await TestServer.StartAsync(database: database);
+        (string, string) key = ("key", TestServer.Key), user = ("userid", "uid-shared");
+
+        Assert.Equal("success", await first.PostTextAsync("/addUser.php", key, user, ("username", "Ada"), ("email", "ada@example.org"),
+            ("postcode", "EH1 1AA"), ("measuring", "1")));
+        Assert.Equal("Ada", (await second.PostJsonAsync("/getUser.php", key, user)).GetProperty("username").GetString());
+
+        var stamp = await second.PostTextAsync("/updateUserVerified.php", key, user);
+        Assert.Equal(stamp, (await first.PostJsonAsync("/getUser.php", key, user)).GetProperty("verifieddate").GetString());
+        Assert.Equal(stamp, await first.PostTextAsync("/updateUserVerified.php", key, user));
+
+        Assert.Equal("success", await second.PostTextAsync("/editSurvey.php", key, user, ("comment", "Lovely"), ("recipes", "5"),
+            ("shoppinglist", "4"), ("easeofuse", "3"), ("layout", "2"), ("price", "1")));
+        Assert.Equal(5, (await first.PostJsonAsync("/getSurvey.php", key, user)).GetProperty("recipes").GetInt32());
+    }
+
+    [Fact]
     public async Task The_health_endpoint_answers_503_once_the_database_is_gone_and_the_password_is_never_logged()
     {
         var database = await PrivatePostgres.Current.CreateDatabaseAsync();

@@ -3,11 +3,17 @@ using System.Text.RegularExpressions;
 
 namespace Ovenly.Tests.Users;
 
+/// <summary>The user-record contract on a server keeping its records in SQLite in its data folder.</summary>
+public sealed class UserRecordsContractTests(SharedServer shared) : UserRecordsContract<SharedServer>(shared);
+
+/// <summary>The same contract on a server keeping its records in the shared PostgreSQL database.</summary>
+public sealed class UserRecordsOnPostgresTests(SharedPostgresServer shared) : UserRecordsContract<SharedPostgresServer>(shared);
+
 /// <summary>
 /// The user-record scripts on a real server: the key check, the record, the stamps and the survey. The tests
 /// share one server; each works on a user id of its own.
 /// </summary>
-public sealed partial class UserRecordsContractTests(SharedServer shared) : IClassFixture<SharedServer>
+public abstract partial class UserRecordsContract<TServer>(TServer shared) : IClassFixture<TServer> where TServer : class, ISharedServer
 {
     private readonly string User = "uid-" + Guid.NewGuid().ToString("N")[..24];
 
