@@ -43,12 +43,12 @@ public class IdentityAccountTests
         Assert.Equal(expected, await server.ErrorAsync("signUp", new { email, password, returnSecureToken = true }));
     }
 
-    [Theory]
-    [InlineData("cook@example.com")]
-    [InlineData("Cook@Example.COM")]
-    public async Task Sign_up_with_an_address_in_use_answers_EMAIL_EXISTS_in_the_hosted_shape(string second)
+    public static TheoryData<StoreKind, string> SecondAddresses => BothStores.Cross("cook@example.com", "Cook@Example.COM");
+
+    [Theory, MemberData(nameof(SecondAddresses))]
+    public async Task Sign_up_with_an_address_in_use_answers_EMAIL_EXISTS_in_the_hosted_shape(StoreKind store, string second)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         await server.SignUpAsync("cook@example.com");
 
         var (status, body) = await server.CallAsync("signUp", new { email = second, password = "another1", returnSecureToken = true });

@@ -46,13 +46,16 @@ public class IdentityTokenTests
         Assert.Equal(["INVALID_REFRESH_TOKEN", "INVALID_REFRESH_TOKEN", "ok", "ok", "ok"], answers);
     }
 
-    [Theory]
-    [InlineData("password", "whatever", "INVALID_GRANT_TYPE")]
-    [InlineData("refresh_token", null, "MISSING_REFRESH_TOKEN")]
-    [InlineData("refresh_token", "not-a-token-we-gave", "INVALID_REFRESH_TOKEN")]
-    public async Task Token_refresh_refusals(string grantType, string? refreshToken, string expected)
+    public static TheoryData<StoreKind, (string GrantType, string? RefreshToken), string> RefreshRefusals => BothStores.Cross<(string, string?), string>(
+        (("password", "whatever"), "INVALID_GRANT_TYPE"),
+        (("refresh_token", null), "MISSING_REFRESH_TOKEN"),
+        (("refresh_token", "not-a-token-we-gave"), "INVALID_REFRESH_TOKEN"));
+
+    [Theory, MemberData(nameof(RefreshRefusals))]
+    public async Task Token_refresh_refusals(StoreKind store, (string GrantType, string? RefreshToken) request, string expected)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        var (grantType, refreshToken) = request;
+        await using var server = await IdentityTestServer.StartAsync(store);
         var (status, body) = await server.RefreshAsync(grantType, refreshToken);
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(expected, body.GetProperty("error").GetProperty("message").GetString());

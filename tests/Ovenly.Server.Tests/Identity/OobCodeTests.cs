@@ -43,16 +43,18 @@ public class OobCodeTests
 
     public enum CodeCase { Fresh, UsedTwice, Expired, Unknown, ResetCodeInstead, Missing }
 
-    [Theory]
-    [InlineData(CodeCase.Fresh, null)]
-    [InlineData(CodeCase.UsedTwice, "INVALID_OOB_CODE")]
-    [InlineData(CodeCase.Expired, "EXPIRED_OOB_CODE")]
-    [InlineData(CodeCase.Unknown, "INVALID_OOB_CODE")]
-    [InlineData(CodeCase.ResetCodeInstead, "INVALID_OOB_CODE")]
-    [InlineData(CodeCase.Missing, "MISSING_OOB_CODE")]
-    public async Task Applying_a_verification_code_through_update(CodeCase codeCase, string? expected)
+    public static TheoryData<StoreKind, CodeCase, string?> CodeCases => BothStores.Cross<CodeCase, string?>(
+        (CodeCase.Fresh, null),
+        (CodeCase.UsedTwice, "INVALID_OOB_CODE"),
+        (CodeCase.Expired, "EXPIRED_OOB_CODE"),
+        (CodeCase.Unknown, "INVALID_OOB_CODE"),
+        (CodeCase.ResetCodeInstead, "INVALID_OOB_CODE"),
+        (CodeCase.Missing, "MISSING_OOB_CODE"));
+
+    [Theory, MemberData(nameof(CodeCases))]
+    public async Task Applying_a_verification_code_through_update(StoreKind store, CodeCase codeCase, string? expected)
     {
-        await using var server = await IdentityTestServer.StartAsync(o =>
+        await using var server = await IdentityTestServer.StartAsync(store, o =>
         {
             o.IdentityVerifyCodeLifetime = TimeSpan.FromHours(24);
             o.IdentityTokenLifetime = TimeSpan.FromDays(2);
@@ -123,12 +125,13 @@ public class OobCodeTests
 
     public enum PasswordChange { NewerResetCode, ProfileUpdate }
 
-    [Theory]
-    [InlineData(PasswordChange.NewerResetCode)]
-    [InlineData(PasswordChange.ProfileUpdate)]
-    public async Task Changing_the_password_ends_every_reset_code_still_outstanding(PasswordChange change)
+    public static TheoryData<StoreKind, PasswordChange> PasswordChanges =>
+        BothStores.Cross(PasswordChange.NewerResetCode, PasswordChange.ProfileUpdate);
+
+    [Theory, MemberData(nameof(PasswordChanges))]
+    public async Task Changing_the_password_ends_every_reset_code_still_outstanding(StoreKind store, PasswordChange change)
     {
-        await using var server = await IdentityTestServer.StartAsync();
+        await using var server = await IdentityTestServer.StartAsync(store);
         var account = await server.SignUpAsync("cook@example.com");
         await server.OkAsync("sendOobCode", new { requestType = "PASSWORD_RESET", email = "cook@example.com" });
         var older = await server.LatestCodeAsync("cook@example.com");
