@@ -10,6 +10,34 @@ public sealed class EnterSearchItemTests
 {
     private const string Found = """{"recipes":[{"id":1,"name":"Scones","combolist":"x,egg"}]}""";
 
+    /// <summary>
+    /// Focused, the search box rings itself, icon and all, in the app's terracotta; the field inside draws no
+    /// border of its own that would cut in beside the icon.
+    /// </summary>
+    [AvaloniaFact]
+    public void Focus_rings_the_whole_search_box_in_the_apps_colour()
+    {
+        using var world = new BackendWorld();
+        var box = new entersearchitem(world.Db, world.Dialogs);
+        var window = new Avalonia.Controls.Window { Width = 430, Height = 932, Content = box };
+        window.Show();
+        var outline = Avalonia.Controls.NameScopeExtensions.Find<Avalonia.Controls.Border>(box, "_searchBox")!;
+        var idle = ((Avalonia.Media.ISolidColorBrush)outline.BorderBrush!).Color;
+
+        box.Open();
+        box._enteritemINPUT.Focus();
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        window.UpdateLayout();
+
+        Assert.NotEqual(idle, ((Avalonia.Media.ISolidColorBrush)outline.BorderBrush!).Color);
+        Assert.Equal(Avalonia.Media.Color.Parse("#C8553D"), ((Avalonia.Media.ISolidColorBrush)outline.BorderBrush!).Color);
+        var inner = Avalonia.VisualTree.VisualExtensions.GetVisualDescendants(box._enteritemINPUT).OfType<Avalonia.Controls.Border>().First(b => b.Name == "PART_BorderElement");
+        Assert.Equal(default, inner.BorderThickness);
+        Assert.True(Avalonia.Application.Current!.TryGetResource("SystemAccentColor", Avalonia.Styling.ThemeVariant.Light, out var accent));
+        Assert.Equal(Avalonia.Media.Color.Parse("#C8553D"), accent);
+        window.Close();
+    }
+
     [AvaloniaTheory]
     [InlineData("  Eggs, Milk  ", "eggs, milk")]
     [InlineData("EGG  butter,flour", "egg  butter,flour")]
