@@ -161,7 +161,26 @@ public partial class dwPanelRecipeDetails
     {
         string text = RecipeShareText.ShareSheetText(_description, shortlinkrecipe);
         ShowSharePanel(false);
-        this.StartTask(ct => ClipboardCopy.CopyAsync(World.Clipboard, World.Dialogs, text, () => CopiedLink = text, ct), nameof(ShareCopyLink));
+        this.StartTask(ct => ClipboardCopy.CopyAsync(World.Clipboard, World.Dialogs, text, () =>
+        {
+            CopiedLink = text;
+            ShowCopiedNote();
+        }, ct), nameof(ShareCopyLink));
+    }
+
+    /// <summary>How long "Link copied" shows after a copy.</summary>
+    public const double CopiedNoteSeconds = 2;
+
+    private LoopTimer? _copiedNoteTimer;
+
+    /// <summary>Whether the "Link copied" confirmation shows.</summary>
+    public bool CopiedNoteShown => _copiedNote.IsVisible;
+
+    private void ShowCopiedNote()
+    {
+        _copiedNoteTimer?.Cancel();
+        _copiedNote.IsVisible = true;
+        _copiedNoteTimer = World.Loop.Invoke(() => _copiedNote.IsVisible = false, CopiedNoteSeconds);
     }
 
     /// <summary>Twitter's web share page with the status.</summary>

@@ -100,6 +100,10 @@ public sealed class RecipeShareTests(RecipeServer server)
         t.RunUntil(() => page.CopiedLink is not null || t.Dialogs.IsShowing, "the copy or its error");
         Assert.Equal("Check out the Shakshuka that I made from the ovenly Gluten Free App.\n" + page.shortlinkrecipe, page.CopiedLink);
         Assert.False(t.Dialogs.IsShowing);
+        // The copy says so for a moment, without a dialog to dismiss.
+        Assert.True(page.CopiedNoteShown);
+        t.World.Loop.Advance(dwPanelRecipeDetails.CopiedNoteSeconds + 0.1);
+        Assert.False(page.CopiedNoteShown);
 
         OpenSharePanel(t);
         page.ShareInstagramRecipe();
@@ -119,6 +123,7 @@ public sealed class RecipeShareTests(RecipeServer server)
 
         Assert.Equal(("Copy Error", "The text could not be copied to the clipboard."), (t.Dialogs.CurrentTitle, t.Dialogs.CurrentMessage));
         Assert.Null(page.CopiedLink);
+        Assert.False(page.CopiedNoteShown);
     }
 
     public static TheoryData<string> SheetChoices => new() { "Copy", "E-mail", "Open in browser" };
