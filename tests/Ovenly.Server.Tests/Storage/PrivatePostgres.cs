@@ -13,7 +13,7 @@ namespace Ovenly.Tests.Storage;
 /// One PostgreSQL server of this test run's own, started from the machine's binaries on first use (initdb in a
 /// temporary folder, a free loopback port, its socket in that folder, a generated password) and stopped when
 /// the run ends. Each caller gets a database of its own. Where no binaries are found, or the run is root and
-/// no other user can run them, callers are skipped with the reason.
+/// no other user can run them, or OVENLY_TEST_POSTGRES=off, callers are skipped with the reason.
 /// </summary>
 public sealed class PrivatePostgres : IAsyncDisposable
 {
@@ -50,6 +50,8 @@ public sealed class PrivatePostgres : IAsyncDisposable
         await _gate.WaitAsync(TestContext.Current.CancellationToken);
         try
         {
+            if (_cluster is null && _unavailable is null && Environment.GetEnvironmentVariable("OVENLY_TEST_POSTGRES") == "off")
+                _unavailable = "switched off by OVENLY_TEST_POSTGRES=off.";
             if (_cluster is null && _unavailable is null)
             {
                 try
