@@ -289,6 +289,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
 
         // 10. Id, method, note, picture.
         _id = i;
+        ShowFavourite();
         _method.Text = m;
         var note = RecipeNoteKey.CanKeep(n) ? World.Preferences.GetString(n) : "";
         if (note.Length > 0) _note.Text = note;
@@ -626,5 +627,16 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     }
 
     /// <summary>The favourites button.</summary>
-    public void addToFavs() => World.Links.addToFavs(_id, _recipename, _imagePath);
+    public void addToFavs()
+    {
+        World.Links.addToFavs(_id, _recipename, _imagePath);
+        ShowFavourite();
+    }
+
+    /// <summary>Whether the heart shows the recipe as a favourite (filled).</summary>
+    public bool HeartFilled => _favsIcon.Fill is not null;
+
+    /// <summary>The heart filled for a favourite, outlined otherwise.</summary>
+    private void ShowFavourite() =>
+        _favsIcon.Fill = World.Store.doesFavExist(_id) ? _favsIcon.Stroke : null;
 }

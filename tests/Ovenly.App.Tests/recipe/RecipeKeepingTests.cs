@@ -85,9 +85,12 @@ public sealed class RecipeKeepingTests(RecipeServer server)
     {
         using var t = RecipePageWorld.Create(server);
         var page = t.Open("Roast Chicken");
+        Assert.False(page.HeartFilled);
 
-        page.addToFavs();
+        t.Tap(page._favsbtn);
         Assert.Equal(("Recipe Added", "Added to Favourites list"), (t.Dialogs.CurrentTitle, t.Dialogs.CurrentMessage));
+        // The heart shows it at once, and again whenever the recipe is opened; another recipe's is empty.
+        Assert.True(page.HeartFilled);
         Press(t, "OK");
         t.Frame();
         page.addToFavs();
@@ -96,5 +99,10 @@ public sealed class RecipeKeepingTests(RecipeServer server)
 
         var favs = t.World.Store.dynamicDB.Select<dwLocalDatabase.dw_favs>("Select * from dw_favs");
         Assert.Equal((30, "Roast Chicken", "roast-chicken.jpg"), (Assert.Single(favs).id, favs[0].name, favs[0].image));
+        Press(t, "OK");
+        t.Open("Shakshuka");
+        Assert.False(page.HeartFilled);
+        t.Open("Roast Chicken");
+        Assert.True(page.HeartFilled);
     }
 }
