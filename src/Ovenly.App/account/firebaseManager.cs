@@ -323,12 +323,29 @@ public sealed partial class firebaseManager : TaskOwner, IAccountHooks
     }
 
     /// <summary>Reloads the current user, then checks its verified flag.</summary>
-    public void ReloadUser()
+    public void ReloadUser() => ReloadUser(sayIfNotVerified: false);
+
+    /// <summary>Title of the answer to "I have verified it" when the address is not confirmed yet.</summary>
+    public const string NotVerifiedTitle = "Not Verified Yet";
+
+    /// <summary>Its message.</summary>
+    public const string NotVerifiedMessage = "Your email address is not confirmed yet. Open the link in the email we sent you, then tap \"I have verified it\" again.";
+
+    /// <summary>
+    /// Reloads the user; with <paramref name="sayIfNotVerified"/> (the user asked, "I have verified it") an answer
+    /// that still has the address unconfirmed says so instead of leaving the tap without a word.
+    /// </summary>
+    public void ReloadUser(bool sayIfNotVerified)
     {
-        if (WaitForStart(ReloadUser))
+        if (WaitForStart(() => ReloadUser(sayIfNotVerified)))
             return;
         if (auth is { CurrentUser: not null } client)
-            _ = this.StartTask(async ct => LogTaskCompletion(await client.ReloadAsync(ct).OwnedBy(ct), "Reload"), nameof(ReloadUser));
+            _ = this.StartTask(async ct =>
+            {
+                var reloaded = LogTaskCompletion(await client.ReloadAsync(ct).OwnedBy(ct), "Reload");
+                if (sayIfNotVerified && reloaded && client.CurrentUser is { IsEmailVerified: false })
+                    _dialogs.Alert(NotVerifiedTitle, NotVerifiedMessage, "OK");
+            }, nameof(ReloadUser));
         else
             SessionExpired(_store.GetUserEmail());
     }

@@ -321,7 +321,7 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
     private void OnSignInClick(object? sender, RoutedEventArgs e) => HandleSignIn();
     private void OnForgotClick(object? sender, RoutedEventArgs e) => ForgotPassword();
     private void OnMailboxClick(object? sender, RoutedEventArgs e) => OpenMailbox();
-    private void OnCheckNowClick(object? sender, RoutedEventArgs e) => _account?.ReloadUser();
+    private void OnCheckNowClick(object? sender, RoutedEventArgs e) => _account?.ReloadUser(sayIfNotVerified: true);
     private void OnDeleteClick(object? sender, RoutedEventArgs e) => DeleteAccounts();
     private void OnBackPrivacyClick(object? sender, RoutedEventArgs e) => BackPrivacy();
     private void OnBackTermsClick(object? sender, RoutedEventArgs e) => BackTerms();

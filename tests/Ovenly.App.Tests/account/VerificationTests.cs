@@ -23,6 +23,29 @@ public sealed class VerificationTests
         world.Settle();
     }
 
+    /// <summary>"I have verified it" says so when the address is not confirmed yet; once it is, it moves on without that word.</summary>
+    [AvaloniaFact]
+    public async Task I_have_verified_it_answers_when_the_address_is_not_confirmed_yet()
+    {
+        await using var world = await AccountWorld.StartAsync();
+        SignUp(world);
+        world.Login.ShowVerify(Email);
+        world.Settle();
+        var button = Avalonia.LogicalTree.LogicalExtensions.GetLogicalDescendants(world.Login).OfType<Avalonia.Controls.Button>()
+            .Single(b => b.Content as string == "I have verified it");
+
+        button.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Avalonia.Controls.Button.ClickEvent));
+        world.RunUntil(() => world.Alerts(firebaseManager.NotVerifiedTitle).Count == 1, "the not-verified answer");
+        world.Settle();
+        Assert.True(world.Login.VerifyShown);
+
+        await world.OpenVerificationLinkAsync(Email);
+        button.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Avalonia.Controls.Button.ClickEvent));
+        world.RunUntil(() => !world.Login.VerifyShown, "the verification panel to go");
+        world.Settle();
+        Assert.Single(world.Alerts(firebaseManager.NotVerifiedTitle));
+    }
+
     [AvaloniaFact]
     public async Task The_verification_panel_asks_again_every_4_seconds_until_the_address_is_confirmed()
     {
