@@ -175,11 +175,14 @@ public sealed class SingleInstance : IDisposable
                     return answer == Accepted ? HandOverResult.Delivered : HandOverResult.Refused;
                 }
                 catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable
-                                                    or SocketError.TimedOut or SocketError.WouldBlock or SocketError.ConnectionReset)
+                                                    or SocketError.TimedOut or SocketError.WouldBlock or SocketError.ConnectionReset
+                                                    or SocketError.Shutdown)
                 {
                     if (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
                         return HandOverResult.NoAnswer;
-                    if (e.SocketErrorCode is SocketError.ConnectionReset)
+                    // A listener that turns a peer away closes the connection, maybe before the message is sent
+                    // (a broken pipe) or while it is read (a reset).
+                    if (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.Shutdown)
                         return HandOverResult.Refused;
                 }
             }
