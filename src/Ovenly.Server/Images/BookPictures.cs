@@ -76,7 +76,7 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
         Directory.CreateDirectory(ThumbnailFolder);
         Directory.CreateDirectory(CategoryThumbnailFolder);
         var missing = catalogue.PictureSources(withSynthetic: false).Where(s => !Exists(s)).ToList();
-        Parallel.ForEach(missing, source => Draw(source, remember: true));
+        Parallel.ForEach(missing, Scan.BookIndexBuilder.BackgroundWork, source => Draw(source, remember: true));
         if (missing.Count > 0)
             logger.LogInformation("Drew {Count} book pictures.", missing.Count);
     }

@@ -9,6 +9,12 @@ namespace Ovenly.Server.Scan;
 /// </summary>
 public static class BookIndexBuilder
 {
+    /// <summary>
+    /// The index is built beside a running app and server: half the cores at most, so that the window, the
+    /// thread pool and a close or a request asked for meanwhile are never starved by it.
+    /// </summary>
+    internal static readonly ParallelOptions BackgroundWork = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+
     /// <summary>Side of the variant pictures the hashes are taken from.</summary>
     public const int VariantSide = 128;
 
@@ -62,7 +68,7 @@ public static class BookIndexBuilder
     {
         var files = ListPictures(folder);
         var perFile = new (string Recipe, List<(ImageHashes Hashes, double Aspect, ColourSignature Colour)> Variants)?[files.Count];
-        Parallel.For(0, files.Count, i =>
+        Parallel.For(0, files.Count, BackgroundWork, i =>
         {
             using var bitmap = PictureDecoder.DecodeFile(files[i].FullName, 16, 8192, 64L * 1024 * 1024, VariantSide * 2);
             if (bitmap is null)
@@ -93,7 +99,7 @@ public static class BookIndexBuilder
     public static BookIndex Build(IReadOnlyList<IndexSource> sources, long version)
     {
         var perSource = new List<(ImageHashes Hashes, double Aspect, ColourSignature Colour)>?[sources.Count];
-        Parallel.For(0, sources.Count, i =>
+        Parallel.For(0, sources.Count, BackgroundWork, i =>
         {
             var bitmap = File.Exists(sources[i].File) ? PictureDecoder.DecodeFile(sources[i].File, 16, 8192, 64L * 1024 * 1024, VariantSide * 2) : null;
             bitmap ??= sources[i].Draw();
