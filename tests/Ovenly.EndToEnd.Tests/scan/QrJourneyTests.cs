@@ -55,9 +55,7 @@ public sealed class QrJourneyTests
         }
         finally
         {
-            window.Close();
-            AppWorld.Current?.Dispose();
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Close(window, dataDir);
         }
     }
 
@@ -98,9 +96,7 @@ public sealed class QrJourneyTests
         }
         finally
         {
-            window.Close();
-            AppWorld.Current?.Dispose();
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Close(window, dataDir);
         }
     }
 
@@ -134,9 +130,7 @@ public sealed class QrJourneyTests
         }
         finally
         {
-            window.Close();
-            AppWorld.Current?.Dispose();
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Close(window, dataDir);
         }
     }
 
@@ -191,10 +185,16 @@ public sealed class QrJourneyTests
         }
         finally
         {
-            window.Close();
-            AppWorld.Current?.Dispose();
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Close(window, dataDir);
         }
+    }
+
+    /// <summary>Closes the window, ends the world and removes the journey's folders.</summary>
+    private static void Close(Window window, string dataDir)
+    {
+        window.Close();
+        AppWorld.Current?.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The app in a headless window against <paramref name="server"/>, its camera showing the pictures of <paramref name="camera"/>.</summary>
