@@ -81,17 +81,9 @@ public sealed class SessionBusServicesTests
     [Fact]
     public async Task Inhibit_and_UnInhibit_reach_a_screen_saver_service_on_a_real_bus()
     {
-        using var daemon = PrivateBus.Start();
-        if (daemon is null)
-        {
-            Assert.Skip("No dbus-daemon on this machine.");
-            return;
-        }
-        using var service = new DBusConnection(daemon.Address);
-        await service.ConnectAsync();
+        using var daemon = StartBus();
         var recorder = new ScreenSaverOnBus();
-        service.AddMethodHandler(recorder);
-        await service.RequestNameAsync(DBusScreenSaver.Service);
+        using var service = await Serve(daemon, recorder, DBusScreenSaver.Service);
 
         using var client = new DBusScreenSaver(daemon.Address);
         var cookie = await client.InhibitAsync("Ovenly", "Following a recipe in cook mode");
@@ -105,21 +97,10 @@ public sealed class SessionBusServicesTests
     [Fact]
     public async Task The_hold_of_cook_mode_is_taken_and_released_on_a_real_bus()
     {
-        using var daemon = PrivateBus.Start();
-        if (daemon is null)
-        {
-            Assert.Skip("No dbus-daemon on this machine.");
-            return;
-        }
+        using var daemon = StartBus();
         // The service answers on the thread pool: this test's thread is busy stepping the loop.
-        using var service = new DBusConnection(daemon.Address);
         var recorder = new ScreenSaverOnBus();
-        await Task.Run(async () =>
-        {
-            await service.ConnectAsync();
-            service.AddMethodHandler(recorder);
-            await service.RequestNameAsync(DBusScreenSaver.Service);
-        }, TestContext.Current.CancellationToken);
+        using var service = await Task.Run(() => Serve(daemon, recorder, DBusScreenSaver.Service), TestContext.Current.CancellationToken);
 
         var awake = Inhibitor(new DBusScreenSaver(daemon.Address));
         awake.Hold("Following a recipe in cook mode");
@@ -129,6 +110,32 @@ public sealed class SessionBusServicesTests
         awake.Close();
         lock (recorder.Calls)
             Assert.Equal(["Inhibit(Ovenly, Following a recipe in cook mode) -> 41", "UnInhibit(41)"], recorder.Calls);
+    }
+
+    /// <summary>A dbus-daemon of the test's own; the test is skipped where the machine has none.</summary>
+    private static PrivateBus StartBus()
+    {
+        var daemon = PrivateBus.Start();
+        if (daemon is null) Assert.Skip("No dbus-daemon on this machine.");
+        return daemon;
+    }
+
+    /// <summary>A connection to <paramref name="daemon"/> that serves <paramref name="handler"/> under the well-known <paramref name="name"/>.</summary>
+    private static async Task<DBusConnection> Serve(PrivateBus daemon, IPathMethodHandler handler, string name)
+    {
+        var service = new DBusConnection(daemon.Address);
+        try
+        {
+            await service.ConnectAsync();
+            service.AddMethodHandler(handler);
+            await service.RequestNameAsync(name);
+            return service;
+        }
+        catch
+        {
+            service.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Steps the loop, letting the bus's answers arrive between frames.</summary>
@@ -147,17 +154,9 @@ public sealed class SessionBusServicesTests
     [Fact]
     public async Task A_desktop_notification_reaches_a_notification_service_on_a_real_bus()
     {
-        using var daemon = PrivateBus.Start();
-        if (daemon is null)
-        {
-            Assert.Skip("No dbus-daemon on this machine.");
-            return;
-        }
-        using var service = new DBusConnection(daemon.Address);
-        await service.ConnectAsync();
+        using var daemon = StartBus();
         var recorder = new NotificationsOnBus();
-        service.AddMethodHandler(recorder);
-        await service.RequestNameAsync(DBusNotifications.Service);
+        using var service = await Serve(daemon, recorder, DBusNotifications.Service);
 
         using var client = new DBusNotifications(daemon.Address);
         var id = await client.NotifyAsync("Time's up", "Carrot Cake: the 30–35 min timer has finished.");
@@ -173,17 +172,9 @@ public sealed class SessionBusServicesTests
     [Fact]
     public async Task A_clickable_notification_runs_its_handler_on_the_loop_for_its_own_default_action_only()
     {
-        using var daemon = PrivateBus.Start();
-        if (daemon is null)
-        {
-            Assert.Skip("No dbus-daemon on this machine.");
-            return;
-        }
-        using var service = new DBusConnection(daemon.Address);
-        await service.ConnectAsync();
+        using var daemon = StartBus();
         var recorder = new NotificationsOnBus();
-        service.AddMethodHandler(recorder);
-        await service.RequestNameAsync(DBusNotifications.Service);
+        using var service = await Serve(daemon, recorder, DBusNotifications.Service);
 
         using var client = new DBusNotifications(daemon.Address);
         var clicks = 0;
@@ -205,12 +196,7 @@ public sealed class SessionBusServicesTests
     [Fact]
     public async Task Without_a_notification_service_on_the_bus_a_notification_goes_nowhere_quietly()
     {
-        using var daemon = PrivateBus.Start();
-        if (daemon is null)
-        {
-            Assert.Skip("No dbus-daemon on this machine.");
-            return;
-        }
+        using var daemon = StartBus();
         using var client = new DBusNotifications(daemon.Address);
         _loop.RunInside(() => ((IDesktopNotifications)client).Notify("t", "b", () => { }));
         await client.Pending.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
