@@ -16,12 +16,7 @@ public sealed class RecipeNoteTests(RecipeServer server)
         var page = t.Open("Shakshuka");
 
         // A tap (press and release without a drag) opens the field for typing.
-        page._scrollrect.ScrollToEnd();
-        t.Frame();
-        t.Window.UpdateLayout();
-        var at = page._note.TranslatePoint(new Point(20, 20), t.Window)!.Value;
-        t.Window.MouseDown(at, MouseButton.Left);
-        t.Window.MouseUp(at, MouseButton.Left);
+        t.TapNote();
         t.Frame();
         Assert.True(page.keyboardloaded);
         Assert.True(page._keyboardpadding.IsVisible);
@@ -53,12 +48,7 @@ public sealed class RecipeNoteTests(RecipeServer server)
     {
         using var t = RecipePageWorld.Create(server);
         var page = t.Open("Roast Chicken");
-        page._scrollrect.ScrollToEnd();
-        t.Frame();
-        t.Window.UpdateLayout();
-        var at = page._note.TranslatePoint(new Point(20, 20), t.Window)!.Value;
-        t.Window.MouseDown(at, MouseButton.Left);
-        t.Window.MouseUp(at, MouseButton.Left);
+        t.TapNote();
         for (var i = 0; i < 12; i++) t.Frame();
         t.Window.UpdateLayout();
         t.Window.KeyTextInput("More gravy");

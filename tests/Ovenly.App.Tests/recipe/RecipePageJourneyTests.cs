@@ -22,12 +22,7 @@ public sealed class RecipePageJourneyTests(RecipeServer server)
     private static void TypeNote(RecipePageWorld t, string text)
     {
         var page = t.Page;
-        page._scrollrect.ScrollToEnd();
-        t.Frame();
-        t.Window.UpdateLayout();
-        var at = page._note.TranslatePoint(new Point(20, 20), t.Window)!.Value;
-        t.Window.MouseDown(at, MouseButton.Left);
-        t.Window.MouseUp(at, MouseButton.Left);
+        t.TapNote();
         t.Frame();
         t.Window.KeyTextInput(text);
         Assert.Equal(text, page.NoteText);

@@ -129,6 +129,17 @@ internal sealed class RecipePageWorld : IDisposable
         Dispatcher.UIThread.RunJobs();
     }
 
+    /// <summary>Scrolls the page to its end and taps the note field near its top-left corner, as a finger opens it for typing.</summary>
+    public void TapNote()
+    {
+        Page._scrollrect.ScrollToEnd();
+        Frame();
+        Window.UpdateLayout();
+        var at = Page._note.TranslatePoint(new Point(20, 20), Window)!.Value;
+        Window.MouseDown(at, MouseButton.Left);
+        Window.MouseUp(at, MouseButton.Left);
+    }
+
     /// <summary>The button of the shell's screen (the tab bar, the menu, the home tiles) that names operation <paramref name="action"/>.</summary>
     public Button ShellButton(string action, Control? within = null) =>
         (within ?? World.Shell).GetLogicalDescendants().OfType<Button>().First(b => buttontext.GetAction(b) == action);
