@@ -112,15 +112,20 @@ public sealed class RequestTaskTests
         Assert.Empty(world.Dialogs.Alerts);
     }
 
+    private sealed class Button : IInteractable
+    {
+        public bool interactable { get; set; } = true;
+    }
+}
+
+/// <summary>The backend client is reachable through its fixed field once made.</summary>
+[Collection(PublishedInstances.Name)]
+public sealed class BackendInstanceTests
+{
     [Fact]
     public void The_client_publishes_itself_as_instance()
     {
         using var world = new BackendWorld();
         Assert.Same(world.Db, dwDatabseManager.instance);
-    }
-
-    private sealed class Button : IInteractable
-    {
-        public bool interactable { get; set; } = true;
     }
 }

@@ -13,7 +13,6 @@ public class ScanManagerResultHandlingTests
         using var h = new ScanHarness();
         var m = h.Manager;
         string State() => $"{m._scanBTN.IsVisible} {m._closeBTN.IsVisible} {m._yesnoBTNS.IsVisible} {m._refineA_BTN.IsVisible}{m._refineP_BTN.IsVisible}{m._refineD_BTN.IsVisible}";
-        Assert.Same(m, ScanManager.instance);
         Assert.Equal("True False False FalseFalseFalse", State());
         h.Do(m.CreateScanObject);
         Assert.Equal("False True True FalseFalseFalse", State());
@@ -122,5 +121,17 @@ public class ScanManagerResultHandlingTests
         Assert.Equal("", m.backCamDevice.Name);
         loop.Step();
         Assert.Equal(chosen, m.backCamDevice.Name);
+    }
+}
+
+/// <summary>The scan screen is reachable through its fixed field once made.</summary>
+[Collection(PublishedInstances.Name)]
+public sealed class ScanManagerInstanceTests
+{
+    [Fact]
+    public void The_scan_screen_publishes_itself_as_instance()
+    {
+        using var h = new ScanHarness();
+        Assert.Same(h.Manager, ScanManager.instance);
     }
 }
