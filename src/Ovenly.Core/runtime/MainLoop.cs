@@ -233,7 +233,8 @@ public sealed class MainLoop
             wait.Complete();
     }
 
-    internal static void Guard(Action action)
+    /// <summary>Runs <paramref name="action"/> as the loop runs each of its callbacks: an exception is logged, never thrown.</summary>
+    public static void Guard(Action action)
     {
         try { action(); }
         catch (Exception e) { Log.Error("loop", $"Unhandled exception in a frame callback: {e}"); }
