@@ -1,5 +1,4 @@
 using Avalonia.Threading;
-using Ovenly.Recipe;
 using Ovenly.Shell;
 
 namespace Ovenly.Desktop;
@@ -24,24 +23,24 @@ internal sealed class HeadlessReport(TextWriter output)
         }
     }
 
-    /// <summary>Starts watching the running world for the end of the splash and the recipe page on top.</summary>
-    public void Watch()
+    /// <summary>Starts watching the running world (<paramref name="running"/>) for the end of the splash and the recipe page on top.</summary>
+    public void Watch(Func<AppWorld?> running)
     {
         var timer = new DispatcherTimer(DispatcherPriority.Background) { Interval = TimeSpan.FromMilliseconds(20) };
-        timer.Tick += (_, _) => Look();
+        timer.Tick += (_, _) => Look(running());
         timer.Start();
     }
 
-    private void Look()
+    private void Look(AppWorld? world)
     {
-        if (AppWorld.Current is not { } world) return;
+        if (world is null) return;
         if (!_splashDone && world.ReceivedLinks.appOpened)
         {
             _splashDone = true;
             Write("splash done");
         }
-        var page = dwPanelRecipeDetails.instance;
-        string shown = page is not null && world.Manager.Top == page && page.recipeingredients.Count > 0 ? page._recipename : "";
+        var page = world.RecipePage;
+        string shown = world.Manager.Top == page && page.recipeingredients.Count > 0 ? page._recipename : "";
         if (shown != _recipe)
         {
             _recipe = shown;

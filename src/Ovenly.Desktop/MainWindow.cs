@@ -54,12 +54,20 @@ internal sealed class MainWindow : Window
         Arrange(new Rect(0, 0, Width, Height));
     }
 
+    /// <summary>The app world the window shows: the one given to <see cref="Show(AppWorld)"/>, then each world a restart builds.</summary>
+    public AppWorld? World { get; private set; }
+
     /// <summary>Shows <paramref name="world"/> in place of the splash picture.</summary>
     public void Show(AppWorld world)
     {
+        World = world;
         Background = new SolidColorBrush(Color.Parse("#FFF8F0"));
         Content = world.Root;
     }
 
-    private void OnRestarted(AppWorld world) => Content = world.Root;
+    private void OnRestarted(AppWorld world)
+    {
+        World = world;
+        Content = world.Root;
+    }
 }

@@ -43,7 +43,7 @@ internal static class Program
         var window = new MainWindow();
         window.LayOutBeforeShowing();
         int code;
-        using (var driver = new LoopDriver(() => AppWorld.Current?.Loop))
+        using (var driver = new LoopDriver(() => window.World?.Loop))
         using (ShutdownSignals.Listen(lifetime))
         {
             window.Opened += (_, _) => Dispatcher.UIThread.Post(() =>
@@ -51,7 +51,7 @@ internal static class Program
                 if (!window.IsVisible) return;
                 window.Show(StartWorld(options, backend));
                 driver.Start();
-                report?.Watch();
+                report?.Watch(() => window.World);
                 if (report is not null)
                     HeadlessControl.Listen(lifetime, backend.Started, report);
             }, DispatcherPriority.Background);
@@ -69,7 +69,7 @@ internal static class Program
             driver.Stop();
         }
         var closing = System.Diagnostics.Stopwatch.StartNew();
-        AppWorld.Current?.Dispose();
+        window.World?.Dispose();
         var world = closing.Elapsed;
         backend.Stop();
         Log.Info("desktop", $"Closed: the app in {world.TotalMilliseconds:F0} ms, the backend in {(closing.Elapsed - world).TotalMilliseconds:F0} ms");
@@ -136,7 +136,7 @@ internal static class Program
         if (window.WindowState == WindowState.Minimized)
             window.WindowState = WindowState.Normal;
         window.Activate();
-        var world = AppWorld.Current;
+        var world = window.World;
         report?.Write(link is null ? "brought to front" : $"received {(world?.ReceivedLinks.appOpened == true ? "running" : "starting")} {link}");
         if (link is null) return;
         if (world is null) EarlyLinks.Add(link);

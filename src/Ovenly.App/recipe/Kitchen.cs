@@ -27,8 +27,8 @@ public sealed class Kitchen : IDisposable
     private IReadOnlyList<TimedText.Placed> _methodDurations = [];
     private CookModeView? _cook;
 
-    /// <summary>Builds the kitchen of <paramref name="world"/> and fits it to the recipe page and the shell.</summary>
-    public Kitchen(AppWorld world)
+    /// <summary>Builds the kitchen of <paramref name="world"/> and fits it to the recipe <paramref name="page"/> and the shell.</summary>
+    public Kitchen(AppWorld world, dwPanelRecipeDetails page)
     {
         _world = world;
         var options = world.Options;
@@ -46,8 +46,7 @@ public sealed class Kitchen : IDisposable
             if (IsCookModeOpen && world.Manager.Top._whichpanel != dishwiseManager.RecipeDetailsPanel) CloseCookMode();
         };
 
-        _page = dwPanelRecipeDetails.instance;
-        if (_page is null) return;
+        _page = page;
         Servings = new PageServings(_page);
         Stepper = new ServingsStepper(Servings);
         if (_page._serves.Parent is Panel servesLine) servesLine.Children.Insert(servesLine.Children.IndexOf(_page._serves) + 1, Stepper);

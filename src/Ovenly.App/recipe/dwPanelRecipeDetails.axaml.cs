@@ -67,8 +67,9 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _shoppingbtn.Click += (_, _) => addToShoppingList();
         _favsbtn.Click += (_, _) => addToFavs();
         _tocookbtn.Click += (_, _) => addToToCook();
-        _backbtn.Click += (_, _) => Manager?.back();
+        _backbtn.Click += (_, _) => Host?.back();
         _note.LostFocus += (_, _) => OnEditNoteEnd();
+        if (DragRouter.GetHandler(_note) is clickInputField noteField) noteField.Opened += notesChanging;
         _scrollrect.ScrollChanged += (_, _) => ShowHeaderBand();
         // The note's text is set for every recipe; its caret moving then must not scroll a fresh page down to
         // the note. Only a note being edited brings itself into view.

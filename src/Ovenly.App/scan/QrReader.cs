@@ -92,7 +92,7 @@ public sealed class QrReader : IDisposable
         else
         {
             manager.addPanel(dishwiseManager.ShoppingPanel);
-            dwPanelShopping.instance?.Setup_dwPanelShopping();
+            (manager._dwPanels[dishwiseManager.ShoppingPanel] as dwPanelShopping)?.Setup_dwPanelShopping();
         }
         // The fetch for the shopping list (loadPage false) fills the page unseen, and that set-up files the recipe
         // on the list once its categories are known. It is this request's own choice: nothing is left switched

@@ -14,15 +14,13 @@ public sealed class ScanOverlay : IDisposable
     private readonly AppWorld _world;
     private ScanScreen? _screen;
 
-    /// <summary>Hooks the scan screen's openers and its back handling into <paramref name="world"/>.</summary>
+    /// <summary>Hooks the scan screen's menu opener and its back handling into <paramref name="world"/>; the home screen's card is hooked where the world is built.</summary>
     public ScanOverlay(AppWorld world)
     {
         _world = world;
         var manager = world.Manager;
         manager.removeScanScreen = Close;
         world.Shell.ScanRequested += Open;
-        if (dwPanelHome.instance is { } home)
-            home.ScanRequested += Open;
     }
 
     /// <summary>The scan screen, once it has been opened.</summary>

@@ -128,7 +128,7 @@ public sealed class AppWorld : IDisposable
     public dwDatabseManager Backend { get; private set; } = null!;
 
     /// <summary>Recipe pictures: the data folder's caches, else the image host.</summary>
-    public PictureLoader Pictures { get; internal set; } = null!;
+    public PictureLoader Pictures { get; private set; } = null!;
     /// <summary>The platform's secure credential store (the stored password, the identity session).</summary>
     public ISecureStore SecureStore { get; private set; } = null!;
 
@@ -149,6 +149,9 @@ public sealed class AppWorld : IDisposable
 
     /// <summary>The feedback survey.</summary>
     public survey Survey { get; private set; } = null!;
+
+    /// <summary>The recipe page (panel 6).</summary>
+    public dwPanelRecipeDetails RecipePage { get; private set; } = null!;
 
     /// <summary>Cook mode, step timers and servings of the recipe page.</summary>
     public Kitchen Kitchen { get; private set; } = null!;
@@ -217,13 +220,21 @@ public sealed class AppWorld : IDisposable
         Manager.dynamicLinkRecipeName = () => Account.dynamicLinkRecipeName;
         Manager.SetAppOpened = () => ReceivedLinks.appOpened = true;
 
-        // Panels: created, placed, and their resting offsets recorded.
+        // Panels: created over what each one uses, placed, and their resting offsets recorded.
+        var home = new dwPanelHome();
+        var chapters = new dwPanelCategories();
+        var shopping = new dwPanelShopping(new ShoppingPanelLinks(Store, Backend, Dialogs, MailComposer, Config, Links));
+        var favourites = new dwPanelFavs(Store.createFavRecords, Store.deleteFavRecord);
+        var recipes = new dwPanelRecipes();
+        var cookingTimes = new dwPanelCookingTimes();
+        var recipePage = RecipePage = new dwPanelRecipeDetails();
+        var planner = new dwPanelToCook(Store.createToCookRecords, Store.deleteToCookRecord);
+        var contactUs = new dwPanelTermsConditions(dishwiseManager.ContactUsPanel);
         dishwisePanel[] panels =
         [
-            new dwPanelHome(), new dwPanelCategories(), new dwPanelShopping(), new dwPanelFavs(), new dwPanelRecipes(),
-            new dwPanelCookingTimes(), new dwPanelRecipeDetails(), new dwPanelToCook(),
+            home, chapters, shopping, favourites, recipes, cookingTimes, recipePage, planner,
             new dwPanelTermsConditions(dishwiseManager.TermsPanel), new dwPanelTermsConditions(dishwiseManager.PrivacyPanel),
-            new dwPanelTermsConditions(dishwiseManager.AboutUsPanel), new dwPanelTermsConditions(dishwiseManager.ContactUsPanel),
+            new dwPanelTermsConditions(dishwiseManager.AboutUsPanel), contactUs,
         ];
         foreach (var panel in panels)
         {
@@ -231,22 +242,43 @@ public sealed class AppWorld : IDisposable
             panel.RecordRestingOffsets();
         }
         Manager.SetPanels(panels);
+        Shell.Actions = Manager;
         Help = new HelpQuestions(Preferences, Notificator, Login.DeleteAccounts);
-        panels.OfType<dwPanelTermsConditions>().Single(p => p._whichpanel == dishwiseManager.ContactUsPanel).Questions.Children.Add(Help);
-        if (dwPanelRecipeDetails.instance is { } recipePage)
-        {
-            recipePage.Connect(this);
-            Backend.Hooks.RecipePage = recipePage;
-        }
+        contactUs.Questions.Children.Add(Help);
+        recipePage.Connect(this);
+        Backend.Hooks.RecipePage = recipePage;
         Manager._onboardParent = Shell.Onboarding;
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
-        if (dwPanelHome.instance is { } home) home.MenuRequested += () => Shell.ShowMenu(true);
+        home.MenuRequested += () => Shell.ShowMenu(true);
 
-        BrowseWiring.Attach(this);
-        Kitchen = Add(new Kitchen(this));
+        // Browsing: the backend fills the chapters, the recipe list and the cooking-time groups; their cells load
+        // pictures from the data folder's "thumbs" and "images" caches, else the image host.
+        Backend.Hooks.Categories = chapters;
+        Backend.Hooks.Recipes = recipes;
+        Backend.Hooks.CookingTimes = cookingTimes;
+        var decoder = Add(new PictureDecodeQueue(Loop));
+        Pictures = new PictureLoader(Http, Config.ImageHost,
+            new PictureFolder(Paths.Combine("thumbs")), new PictureFolder(Paths.Combine("images")), decoder)
+        {
+            SetConnectionError = failed => Manager.connectionerror = failed,
+        };
+        var browsing = new BrowseServices(Backend, Pictures, Manager._blankImage, Manager._notAvailable)
+        {
+            SetRecipeListTitle = title => recipes.categoryTXT = title,
+        };
+        foreach (var panel in panels.OfType<dwPanelCategories>())
+            panel.Services = browsing;
+        // The ingredient search box sits over the chapters and titles the recipe list with its results.
+        var searchBox = Add(new entersearchitem(Backend, Dialogs) { PageTitle = title => recipes.categoryTXT = title });
+        chapters.SearchBoxLayer.Children.Add(searchBox);
+        chapters.SearchBox = searchBox;
+        chapters.OpenSearchBox = searchBox.Open;
+
+        Kitchen = Add(new Kitchen(this, recipePage));
         // Push messages reach the desktop through the same notification service as finished timers.
         Account.ConnectMessaging(Push, Kitchen.Notifications, Focus, BringToFront);
         Scan = Add(new ScanOverlay(this));
+        home.ScanRequested += Scan.Open;
         Qr = Add(new QrReader(this, Options.QrScanner));
 
         // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
@@ -256,7 +288,7 @@ public sealed class AppWorld : IDisposable
         Shell.DeleteAccountRequested += () => Login.DeleteAccounts();
         Shell.Login.Children.Add(Login);
 
-        Splash = new spash { _login = Login.Overlay };
+        Splash = new spash(Manager) { _login = Login.Overlay };
         Shell.Splash.Children.Add(Splash);
         if (Options.ShareSheet is { } sheet)
             ShareSheet = sheet;

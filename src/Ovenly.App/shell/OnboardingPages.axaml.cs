@@ -11,11 +11,19 @@ namespace Ovenly.Shell;
 public partial class OnboardingPages : UserControl
 {
     private const double SwipeDistance = 60;
+    private readonly Action _close;
     private Avalonia.Point? _dragStart;
 
-    /// <summary>Creates the pages on the first one.</summary>
-    public OnboardingPages()
+    /// <summary>For the layout previewer only: code passes what closes the pages.</summary>
+    [Obsolete("For the layout previewer only.", error: true)]
+    public OnboardingPages() : this(() => { })
     {
+    }
+
+    /// <summary>Creates the pages on the first one; <paramref name="close"/> closes them for good.</summary>
+    public OnboardingPages(Action close)
+    {
+        _close = close;
         InitializeComponent();
         NextButton.Click += (_, _) => Next();
         PageHost.PointerPressed += (_, e) => _dragStart = e.GetPosition(this);
@@ -33,7 +41,7 @@ public partial class OnboardingPages : UserControl
     public void Next()
     {
         if (Page < PageCount - 1) ShowPage(Page + 1);
-        else dishwiseManager.instance?.ExitOnBoarding();
+        else _close();
     }
 
     /// <summary>Shows page <paramref name="page"/>.</summary>

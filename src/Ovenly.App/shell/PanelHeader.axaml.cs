@@ -50,5 +50,5 @@ public partial class PanelHeader : UserControl
         BackButton.IsVisible = ShowBack;
     }
 
-    private void OnBack(object? sender, RoutedEventArgs e) => dishwiseManager.instance?.InvokeAction("back");
+    private void OnBack(object? sender, RoutedEventArgs e) => ShellActions.For(this)?.InvokeAction("back");
 }

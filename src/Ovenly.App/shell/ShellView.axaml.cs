@@ -34,6 +34,12 @@ public partial class ShellView : UserControl
         MenuBackdrop.PointerPressed += (_, _) => ShowMenu(false);
         foreach (var item in MenuLayer.GetLogicalDescendants().OfType<Button>())
             item.Click += (_, _) => ShowMenu(false);
+        // Buttons and headers in the layouts below ask for the shell's operations; the screen answers.
+        AddHandler(ShellActions.RequestEvent, (_, e) =>
+        {
+            e.Actions = Actions;
+            e.Handled = true;
+        });
         DragRouter.DefaultScrollHandler ??= sv => new ScrollRectEx(sv);
         Router = new DragRouter(this);
     }
@@ -42,6 +48,9 @@ public partial class ShellView : UserControl
     public ShellView() : this(null!)
     {
     }
+
+    /// <summary>The shell's named operations, which the buttons on this screen run.</summary>
+    public IShellActions? Actions { get; set; }
 
     /// <summary>Turns mouse drags into finger drags for everything on this screen.</summary>
     public DragRouter Router { get; }

@@ -9,7 +9,7 @@ namespace Ovenly.Shell;
 /// backend asks of the shell and the store, and what the store asks of the shell and the backend. Each
 /// subsystem only knows the small interface it declared; this class is the one place they meet.
 /// </summary>
-public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries
+public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell
 {
     private readonly AppWorld _world;
 
@@ -111,7 +111,7 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     public void CreateServerShoppingList() => Backend.StartTask(ct => Backend.CreateServerShoppingList(ct), "CreateServerShoppingList");
 
-    public void AddIngredientsToShopping() => Recipe.dwPanelRecipeDetails.instance?.AddIngredientsToShopping();
+    public void AddIngredientsToShopping() => (Manager._dwPanels[dishwiseManager.RecipeDetailsPanel] as Recipe.dwPanelRecipeDetails)?.AddIngredientsToShopping();
 
     // The recipe page's keeping actions, as the shell forwards them to the store.
     public void addToFavs(int id, string n, string im) => Store.InsertFavRecord(id, n, im);
@@ -122,6 +122,15 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     public void UpdateUserVerfied(string userid, string script) =>
         Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct), "UpdateUserVerfied");
+
+    // The shell, as the shopping list sees it.
+    public IReadOnlyList<string> ShopCategoryNames => Manager._categories;
+
+    public IReadOnlyList<int> ShopCategoryIds => Manager._categoriesIDs;
+
+    public void RequestShopCategories() => Manager.getCategoroies(false);
+
+    public void ReopenShopping() => Manager.addShopping();
 
     // The sign-in screens and the secure store, as the store sees them.
     public void BackSignIN() => _world.Login.BackSignIN();

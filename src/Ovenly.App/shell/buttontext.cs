@@ -25,6 +25,7 @@ public sealed class buttontext
         AvaloniaProperty.RegisterAttached<buttontext, Button, buttontext?>("Behaviour");
 
     private readonly Button _button;
+    private IShellActions? _actions;
 
     static buttontext()
     {
@@ -80,6 +81,8 @@ public sealed class buttontext
     public void clicked()
     {
         if (_btText is null) Capture();
+        // The operations are looked up while the button is surely on screen; they run after the flash.
+        _actions = ShellActions.For(_button);
         Show(_selectedbtTextCOL);
         if (MainLoop.Current is { } loop) loop.Invoke(reduceText, 0.1);
         else reduceText();
@@ -89,7 +92,7 @@ public sealed class buttontext
     public void reduceText()
     {
         Show(_btTextCOL);
-        if (_action.Length > 0) dishwiseManager.instance?.InvokeAction(_action);
+        if (_action.Length > 0) (_actions ?? ShellActions.For(_button))?.InvokeAction(_action);
     }
 
     private void OnLoaded(object? sender, RoutedEventArgs e)

@@ -3,15 +3,14 @@ using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
 using Avalonia.VisualTree;
-using Ovenly.Recipe;
 using Ovenly.Runtime;
 
 namespace Ovenly.Shell;
 
 /// <summary>
 /// A text field inside a scrolling page that does not steal its drags: the field stays closed for typing,
-/// a drag that starts on it scrolls the page, and only a release without a drag opens it (and tells the
-/// recipe page its notes are being edited). Attach with <c>shell:clickInputField.Enabled="True"</c>.
+/// a drag that starts on it scrolls the page, and only a release without a drag opens it (and raises
+/// <see cref="Opened"/>). Attach with <c>shell:clickInputField.Enabled="True"</c>.
 /// </summary>
 public sealed class clickInputField : IDragHandler
 {
@@ -67,8 +66,11 @@ public sealed class clickInputField : IDragHandler
         _self.Focusable = true;
         _self.Focus();
         _self.CaretIndex = _self.Text?.Length ?? 0;
-        dwPanelRecipeDetails.instance?.notesChanging();
+        Opened?.Invoke();
     }
+
+    /// <summary>Raised when a plain tap opens the field for typing (the recipe page then makes room for the keyboard).</summary>
+    public event Action? Opened;
 
     /// <inheritdoc />
     public void OnBeginDrag(DragEventData e)

@@ -20,7 +20,7 @@ namespace Ovenly.Shell;
 /// properties below; each defaults to doing nothing, so the shell runs on its own.
 /// </para>
 /// </summary>
-public sealed class dishwiseManager : TaskOwner
+public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
 {
     /// <summary>Panel numbers, fixed for the whole app.</summary>
     public const int HomePanel = 0, CategoriesPanel = 1, ShoppingPanel = 2, FavsPanel = 3, RecipesPanel = 4,
@@ -45,6 +45,7 @@ public sealed class dishwiseManager : TaskOwner
         instance = this;
         cellimageratio = 1;
         _actions = BuildActions();
+        _onboardScroll = () => new OnboardingPages(ExitOnBoarding);
         removeQRScanner = _ => _qrloaded = false;
         removeScanScreen = () => _scanloaded = false;
         InternetError = () => _world.Dialogs.Alert("Connection Error",
@@ -84,7 +85,7 @@ public sealed class dishwiseManager : TaskOwner
     public bool _scanloaded { get; set; }
 
     /// <summary>Makes a new copy of the onboarding pages.</summary>
-    public Func<Control> _onboardScroll { get; set; } = () => new OnboardingPages();
+    public Func<Control> _onboardScroll { get; set; }
 
     /// <summary>The onboarding copy on screen, if any.</summary>
     public Control? _onboard { get; private set; }
@@ -157,7 +158,10 @@ public sealed class dishwiseManager : TaskOwner
     public void SetPanels(IEnumerable<dishwisePanel> panels)
     {
         foreach (var panel in panels)
+        {
             _dwPanels[panel._whichpanel] = panel;
+            panel.JoinStack(this);
+        }
         for (var k = 0; k < PanelCount; k++)
             if (_dwPanels[k] is null) throw new InvalidOperationException($"Panel {k} is missing.");
         _activePanels.Clear();
@@ -194,6 +198,8 @@ public sealed class dishwiseManager : TaskOwner
             }
         }, "shell start");
     }
+
+    void IPanelHost.PanelShown(dishwisePanel panel) => GetCurrentDate(panel);
 
     /// <summary>Stops the manager's tasks and per-frame work (the world is torn down).</summary>
     public void Shutdown()
@@ -309,19 +315,19 @@ public sealed class dishwiseManager : TaskOwner
     /// <summary>Recipe categories (panel 1).</summary>
     public void addSearch()
     {
-        if (OpenOnce(CategoriesPanel)) dwPanelCategories.instance?.Setup_dwPanelCategories();
+        if (OpenOnce(CategoriesPanel)) (_dwPanels[CategoriesPanel] as dwPanelCategories)?.Setup_dwPanelCategories();
     }
 
     /// <summary>Favourites (panel 3).</summary>
     public void addFavs()
     {
-        if (OpenOnce(FavsPanel)) dwPanelFavs.instance?.Setup_dwPanelFavs();
+        if (OpenOnce(FavsPanel)) (_dwPanels[FavsPanel] as dwPanelFavs)?.Setup_dwPanelFavs();
     }
 
     /// <summary>Meal planner (panel 7).</summary>
     public void addToCook()
     {
-        if (OpenOnce(ToCookPanel)) dwPanelToCook.instance?.Setup_dwPanelToCook();
+        if (OpenOnce(ToCookPanel)) (_dwPanels[ToCookPanel] as dwPanelToCook)?.Setup_dwPanelToCook();
     }
 
     /// <summary>Recipe list (panel 4); filled by the request that opened it.</summary>
@@ -365,7 +371,7 @@ public sealed class dishwiseManager : TaskOwner
             if (pp == 0) addPanel(ShoppingPanel);
             else if (_activePanels.Count != pp + 1 || _qrloaded) reOrderPanels(ShoppingPanel, pp);
         }
-        dwPanelShopping.instance?.Setup_dwPanelShopping();
+        (_dwPanels[ShoppingPanel] as dwPanelShopping)?.Setup_dwPanelShopping();
     }
 
     /// <summary>Fetches the shopping list as a task of the manager, which then opens the shopping page.</summary>

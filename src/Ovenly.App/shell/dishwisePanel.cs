@@ -66,8 +66,11 @@ public class dishwisePanel : UserControl, ITaskOwner
     /// <inheritdoc />
     public CancellationToken Lifetime => _tasks.Lifetime;
 
-    /// <summary>The shell controller of the running app world.</summary>
-    protected static dishwiseManager? Manager => dishwiseManager.instance;
+    /// <summary>The panel stack the panel belongs to; given by the stack when it takes the panel.</summary>
+    protected IPanelHost? Host { get; private set; }
+
+    /// <summary>Puts the panel in <paramref name="host"/>'s stack.</summary>
+    public void JoinStack(IPanelHost host) => Host = host;
 
     /// <summary>
     /// Takes the rectangle's current offsets as the resting offsets (the home panel overwrites both with
@@ -102,7 +105,7 @@ public class dishwisePanel : UserControl, ITaskOwner
         _active = active;
         if (active)
         {
-            Manager?.GetCurrentDate(this);
+            Host?.PanelShown(this);
             _currentMax = new Vector(0, _offsetMax.Y);
             _currentMin = new Vector(0, _offsetMin.Y);
         }
@@ -111,7 +114,7 @@ public class dishwisePanel : UserControl, ITaskOwner
             if (_whichpanel == 6)
             {
                 DropMainImage();
-                Manager?.gc();
+                Host?.gc();
             }
             _currentMin = _offsetMin;
             _currentMax = _offsetMax;

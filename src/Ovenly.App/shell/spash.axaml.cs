@@ -18,9 +18,18 @@ public partial class spash : UserControl
     private LoopTimer? _timer;
     private IDisposable? _tapWatch;
 
-    /// <summary>Creates the splash and publishes it as <see cref="instance"/>.</summary>
-    public spash()
+    private readonly dishwiseManager _manager;
+
+    /// <summary>For the layout previewer only: code passes the shell controller the decision reports to.</summary>
+    [Obsolete("For the layout previewer only.", error: true)]
+    public spash() : this(null!)
     {
+    }
+
+    /// <summary>Creates the splash over the shell controller <paramref name="manager"/> and publishes it as <see cref="instance"/>.</summary>
+    public spash(dishwiseManager manager)
+    {
+        _manager = manager;
         instance = this;
         InitializeComponent();
     }
@@ -53,8 +62,7 @@ public partial class spash : UserControl
         if (Decision is not null) return;
         _timer?.Cancel();
         _tapWatch?.Dispose();
-        var manager = dishwiseManager.instance;
-        if (manager is null) return;
+        var manager = _manager;
         var users = manager.localUserQueries;
         if (users.GetNumberUsers() == 1)
         {

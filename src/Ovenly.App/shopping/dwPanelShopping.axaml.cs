@@ -25,12 +25,18 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
 {
     private const string Category = "shopping";
 
-    // The world being built when the panel is created: its store, backend client, dialogs and mail composer.
-    private readonly AppWorld? _world = AppWorld.Current;
+    private readonly ShoppingPanelLinks _links;
 
-    /// <summary>Creates the panel, publishes it as <see cref="instance"/> and hides the entry form.</summary>
-    public dwPanelShopping()
+    /// <summary>For the layout previewer only: code passes the panel its links.</summary>
+    [Obsolete("For the layout previewer only.", error: true)]
+    public dwPanelShopping() : this(null!)
     {
+    }
+
+    /// <summary>Creates the panel over <paramref name="links"/>, publishes it as <see cref="instance"/> and hides the entry form.</summary>
+    public dwPanelShopping(ShoppingPanelLinks links)
+    {
+        _links = links;
         _whichpanel = 2;
         if (GetType() == typeof(dwPanelShopping)) instance = this;
         InitializeComponent();
@@ -91,18 +97,18 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     /// </summary>
     public virtual void Setup_dwPanelShopping()
     {
-        Manager?.getCategoroies(false);
+        _links.Shell.RequestShopCategories();
         _currentCategory = null;
         var names = CategoryNames.ToList();
         _enteritem.SetOptions(names);
         clearShoppingList();
-        var store = _world?.Store;
+        var store = _links.Store;
         foreach (var name in names)
         {
-            if (name == dwLocalDatabase.OtherCategory) store?.getOtherShoppingRecords(names);
-            else store?.getShoppingRecord(name);
+            if (name == dwLocalDatabase.OtherCategory) store.getOtherShoppingRecords(names);
+            else store.getShoppingRecord(name);
         }
-        if (!names.Contains(dwLocalDatabase.OtherCategory)) store?.getOtherShoppingRecords(names);
+        if (!names.Contains(dwLocalDatabase.OtherCategory)) store.getOtherShoppingRecords(names);
         turnOnIngredients();
         // A category whose rows are all marked deleted would otherwise show a heading with nothing under it.
         checkCategoryHeadings();
@@ -207,7 +213,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         var text = _enteritem.InputText.Trim();
         if (text.Length == 0)
         {
-            Dialogs?.Alert("Input Error", "You must enter a name  for the item", "OK");
+            Dialogs.Alert("Input Error", "You must enter a name  for the item", "OK");
             closeEnterItem();
             return;
         }
@@ -223,7 +229,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
             setupCategory(selected);
         }
         var heading = _currentCategory!;
-        var id = _world?.Store?.getMaxShoppingLIST() ?? 0;
+        var id = _links.Store.getMaxShoppingLIST();
         var item = ShoppingCategoryLookup.TypedItemNumber(id);
         setupIngredient(item, "", "", text, -1, 0, 0, id, "");
         var row = _ingredients[^1];
@@ -241,20 +247,20 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
 
     /// <summary>Asks whether to delete the whole list.</summary>
     public void pressedDeleteAll() =>
-        Dialogs?.Confirm("Message", "All items in the shopping list will be deleted.", "OK", "No", deleteAllItems);
+        Dialogs.Confirm("Message", "All items in the shopping list will be deleted.", "OK", "No", deleteAllItems);
 
     /// <summary>The answer to <see cref="pressedDeleteAll"/>: "OK" empties the table and the screen.</summary>
     public void deleteAllItems(bool result)
     {
         if (!result) return;
-        _world?.Store?.deleteAllShoppingRecords();
+        _links.Store.deleteAllShoppingRecords();
         clearShoppingList();
         RefreshEmptyState();
     }
 
     /// <summary>Asks whether to delete the crossed-out items.</summary>
     public void pressedDeleteCrossed() =>
-        Dialogs?.Confirm("Message", "Only crossed out items will be deleted.", "OK", "No", deleteCrossedItems);
+        Dialogs.Confirm("Message", "Only crossed out items will be deleted.", "OK", "No", deleteCrossedItems);
 
     /// <summary>The answer to <see cref="pressedDeleteCrossed"/>: "OK" deletes every crossed-out row from the table and the screen.</summary>
     public void deleteCrossedItems(bool result)
@@ -286,17 +292,15 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     /// <summary>Opens the mail composer with the items still to buy, grouped by heading, as an HTML mail.</summary>
     public void shareList()
     {
-        var world = _world;
-        if (world is null) return;
         var headings = _slcategoryies.Select(h =>
             (h._category, h._ingredients.Where(r => !r.IsDestroyed).Select(r => (r.state, r.Text))));
         var draft = new MailDraft
         {
             Subject = ShoppingListMail.Subject,
-            Body = ShoppingListMail.Body(headings, world.Config.AppStoreLink, world.Config.GooglePlayLink),
+            Body = ShoppingListMail.Body(headings, _links.Config.AppStoreLink, _links.Config.GooglePlayLink),
             IsHtml = true,
         };
-        if (!world.MailComposer.Compose(draft))
+        if (!_links.Mail.Compose(draft))
             Log.Info(Category, "No mail program took the shopping list.");
     }
 
@@ -304,7 +308,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     public void SyncShopping()
     {
         if (BackendOrNull is { } backend) backend.syncShopping.IsShown = true;
-        Manager?.addShopping();
+        _links.Shell.ReopenShopping();
     }
 
     /// <summary>Focus changes of the app: regaining it while the panel is on screen rebuilds the panel.</summary>
@@ -324,13 +328,13 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         if (change.Property == RenderTransformProperty) _list?.InvalidateArrange();
     }
 
-    private static IReadOnlyList<string> CategoryNames => Manager?._categories ?? ["Other"];
+    private IReadOnlyList<string> CategoryNames => _links.Shell.ShopCategoryNames;
 
-    private static IReadOnlyList<int> CategoryIds => Manager?._categoriesIDs ?? [-100];
+    private IReadOnlyList<int> CategoryIds => _links.Shell.ShopCategoryIds;
 
-    private IDialogs? Dialogs => _world?.Dialogs;
+    private IDialogs Dialogs => _links.Dialogs;
 
-    private dwDatabseManager? BackendOrNull => _world?.Backend;
+    private dwDatabseManager BackendOrNull => _links.Backend;
 
     private static void Absorb(ingredient row, string type, string optional, string name, int recipeid, float value, string plural)
     {

@@ -10,7 +10,7 @@ namespace Ovenly.Backend;
 /// </summary>
 /// <remarks>
 /// Each request is an async method taking the owner's cancellation token; callers start it on the owner of
-/// their choice: <c>panel.StartTask(ct =&gt; dwDatabseManager.instance.getRecipes(id, php, ct))</c>. Its first
+/// their choice: <c>panel.StartTask(ct =&gt; backend.getRecipes(id, php, ct))</c>. Its first
 /// step (building and sending) runs inside the caller; the answer is handled on a later frame, on the loop,
 /// one answer at a time in the order the answers arrived. There is no retry and no time-out beyond the app's one
 /// <see cref="AppHttp.TransportLimit"/>.

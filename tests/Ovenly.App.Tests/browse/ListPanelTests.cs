@@ -42,7 +42,7 @@ public sealed class ListPanelTests
     [AvaloniaFact]
     public void Favourites_sort_by_letters_before_case_and_the_display_follows()
     {
-        var panel = new dwPanelFavs();
+        var panel = new dwPanelFavs(() => { }, _ => { });
         foreach (var (id, name) in new[] { (1, "banana bread"), (2, "Apple pie"), (3, "Carrot cake") })
             panel.setupCell(id, name, "x.jpg", 0, 0, Recipes, 0);
 
@@ -55,9 +55,8 @@ public sealed class ListPanelTests
     [AvaloniaFact]
     public void Deleting_a_favourite_removes_its_cell_and_its_record_at_once()
     {
-        var panel = new dwPanelFavs();
         var deleted = new List<int>();
-        panel.deleteFavRecord = deleted.Add;
+        var panel = new dwPanelFavs(() => { }, deleted.Add);
         panel.setupCell(1, "Scones", "s.jpg", 0, 0, Recipes, 0);
         panel.setupCell(2, "Tart", "t.jpg", 0, 0, Recipes, 0);
 
