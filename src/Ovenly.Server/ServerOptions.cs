@@ -7,6 +7,15 @@ public sealed class ServerOptions
     public string DataDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
 
     /// <summary>
+    /// Folder of the book's pictures ("images") and the scan uploads ("scans"). Instances over one shared
+    /// database must share it too (a network volume mounted on each); empty = <see cref="DataDir"/>.
+    /// </summary>
+    public string SharedDir { get; set; } = "";
+
+    /// <summary>Where the pictures and scan uploads are kept: <see cref="SharedDir"/>, else <see cref="DataDir"/>.</summary>
+    public string PictureRoot => SharedDir.Length > 0 ? SharedDir : DataDir;
+
+    /// <summary>
     /// The shared database of several instances, "postgres://user:password@host:port/database"; empty = SQLite
     /// in <see cref="DataDir"/>. Holds a secret (the password): never logged whole.
     /// </summary>

@@ -23,8 +23,11 @@ public static class ServerServices
         services.TryAddSingleton(TimeProvider.System);
 
         // Catalogue, user records, image host.
-        services.AddSingleton(sp => new CatalogueStore(
-            new SqliteDatabase(Path.Combine(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, CatalogueFile))));
+        // The shared database when one is named (and its listener for what other instances announce), else SQLite files.
+        services.AddSingleton<StoreChoice>();
+        services.AddSingleton<SharedListener>();
+        services.AddHostedService(sp => sp.GetRequiredService<SharedListener>());
+        services.AddSingleton(sp => new CatalogueStore(sp.GetRequiredService<StoreChoice>().For(CatalogueFile)));
         services.AddSingleton<IUserRecordStore>(sp =>
         {
             var options = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
@@ -48,7 +51,12 @@ public static class ServerServices
 
         // Catalogue and its pictures first: other features (the scan index) read the book's pictures.
         var users = Task.Run(() => app.Services.GetRequiredService<IUserRecordStore>().EnsureCreated());
-        app.Services.GetRequiredService<CatalogueStore>().EnsureSeeded(Cookbook.LoadEmbedded(), Math.Max(0, options.SyntheticRecipes));
+        var catalogue = app.Services.GetRequiredService<CatalogueStore>();
+        catalogue.EnsureSeeded(Cookbook.LoadEmbedded(), Math.Max(0, options.SyntheticRecipes));
+        // Another instance's import or hide reaches this one's listeners (the scan index) as a change here.
+        var listener = app.Services.GetRequiredService<SharedListener>();
+        listener.On(CatalogueStore.ChangeChannel, _ => catalogue.RaiseChanged());
+        listener.Reconnected += catalogue.RaiseChanged;
         app.Services.GetRequiredService<BookPictures>().EnsureGenerated();
         app.Services.GetRequiredService<AccessKey>();
         users.GetAwaiter().GetResult();

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Ovenly.Server.Storage;
+using System.Data.Common;
 using Ovenly.Server.Seed;
 
 namespace Ovenly.Server.Catalogue;
@@ -11,40 +12,40 @@ public sealed partial class CatalogueStore
     /// Adds or updates every shop category, chapter, cooking-time group, item and recipe of
     /// <paramref name="book"/> in one transaction; recipes the book does not hold are left as they are. An
     /// empty catalogue takes the book as its seed, so a later start does not add the embedded book to it.
-    /// Throws <see cref="SqliteException"/> (nothing stored) when the book clashes with what is kept, such as a
+    /// Throws <see cref="DbException"/> (nothing stored) when the book clashes with what is kept, such as a
     /// recipe name already used by a recipe of another id.
     /// </summary>
     public void ImportBook(Cookbook book)
     {
-        database.ExecuteScript(Schema);
-        using var c = database.Open();
-        using var tx = c.BeginTransaction();
+        EnsureSchema();
+        using var c = database.OpenConnection();
+        using var tx = BeginWrite(c, announce: true);
         var sort = 0;
         foreach (var s in book.ShopCategories)
             Execute(c, tx, """
-                INSERT INTO shop_category (id, name, sortkey) VALUES ($id, $name, $sort)
+                INSERT INTO shop_category (id, name, sortkey) VALUES (@id, @name, @sort)
                 ON CONFLICT (id) DO UPDATE SET name = excluded.name, sortkey = excluded.sortkey
-                """, ("$id", s.Id), ("$name", s.Name), ("$sort", ++sort));
+                """, ("@id", s.Id), ("@name", s.Name), ("@sort", ++sort));
         foreach (var ch in book.Chapters)
             Execute(c, tx, """
-                INSERT INTO chapter (id, name, catorder, image, look) VALUES ($id, $name, $order, $image, $look)
+                INSERT INTO chapter (id, name, catorder, image, look) VALUES (@id, @name, @order, @image, @look)
                 ON CONFLICT (id) DO UPDATE SET name = excluded.name, catorder = excluded.catorder, image = excluded.image, look = excluded.look
-                """, ("$id", ch.Id), ("$name", ch.Name), ("$order", ch.CatOrder), ("$image", ch.Image), ("$look", ch.Look));
+                """, ("@id", ch.Id), ("@name", ch.Name), ("@order", ch.CatOrder), ("@image", ch.Image), ("@look", ch.Look));
         foreach (var t in book.CookingTimes)
             Execute(c, tx, """
-                INSERT INTO cooking_time (id, title, max_minutes) VALUES ($id, $title, $max)
+                INSERT INTO cooking_time (id, title, max_minutes) VALUES (@id, @title, @max)
                 ON CONFLICT (id) DO UPDATE SET title = excluded.title, max_minutes = excluded.max_minutes
-                """, ("$id", t.Id), ("$title", t.Title), ("$max", t.MaxMinutes));
+                """, ("@id", t.Id), ("@title", t.Title), ("@max", t.MaxMinutes));
         foreach (var i in book.Items)
             Execute(c, tx, """
-                INSERT INTO item (id, name, plural, shop_category) VALUES ($id, $name, $plural, $shop)
+                INSERT INTO item (id, name, plural, shop_category) VALUES (@id, @name, @plural, @shop)
                 ON CONFLICT (id) DO UPDATE SET name = excluded.name, plural = excluded.plural, shop_category = excluded.shop_category
-                """, ("$id", i.Id), ("$name", i.Name), ("$plural", i.Plural), ("$shop", i.ShopCategory));
+                """, ("@id", i.Id), ("@name", i.Name), ("@plural", i.Plural), ("@shop", i.ShopCategory));
         foreach (var r in book.Recipes)
         {
-            Execute(c, tx, "DELETE FROM recipe_line WHERE recipe = $id", ("$id", r.Id));
-            Execute(c, tx, "DELETE FROM recipe_link WHERE recipe = $id", ("$id", r.Id));
-            Execute(c, tx, "DELETE FROM recipe WHERE id = $id", ("$id", r.Id));
+            Execute(c, tx, "DELETE FROM recipe_line WHERE recipe = @id", ("@id", r.Id));
+            Execute(c, tx, "DELETE FROM recipe_link WHERE recipe = @id", ("@id", r.Id));
+            Execute(c, tx, "DELETE FROM recipe WHERE id = @id", ("@id", r.Id));
         }
         InsertRecipes(c, tx, book.Recipes);
         // A recipe's place in its chapter follows the book's order (its id) over every recipe the chapter now holds.
@@ -58,13 +59,25 @@ public sealed partial class CatalogueStore
         if (Scalar(c, tx, "SELECT value FROM meta WHERE key = 'seed'") is null)
             SetMeta(c, tx, "seed", SeedVersion);
         tx.Commit();
+        RaiseChanged();
+    }
+
+    /// <summary>Tells every instance (this one too) that the catalogue's pictures changed.</summary>
+    public void AnnounceChange()
+    {
+        if (database.IsShared)
+        {
+            using var c = database.OpenConnection();
+            c.Execute(null, "SELECT pg_notify(@channel, '')", ("@channel", ChangeChannel));
+        }
+        RaiseChanged();
     }
 
     /// <summary>The id of every recipe kept, by name (any case).</summary>
     public Dictionary<string, int> RecipeIdsByName()
     {
-        database.ExecuteScript(Schema);
-        using var c = database.Open();
+        EnsureSchema();
+        using var c = database.OpenConnection();
         return Query(c, "SELECT name, id FROM recipe", r => (r.GetString(0), r.GetInt32(1)))
             .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.OrdinalIgnoreCase);
     }
@@ -72,15 +85,15 @@ public sealed partial class CatalogueStore
     /// <summary>Shows or hides one recipe in the app's lists and scans; false when no recipe has this id.</summary>
     public bool SetHidden(int recipe, bool hidden)
     {
-        using var c = database.Open();
-        using var tx = c.BeginTransaction();
-        using var command = c.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = "UPDATE recipe SET hidden = $hidden WHERE id = $id";
-        command.Parameters.AddWithValue("$hidden", hidden ? 1 : 0);
-        command.Parameters.AddWithValue("$id", recipe);
-        var changed = command.ExecuteNonQuery() == 1;
-        tx.Commit();
+        bool changed;
+        using (var c = database.OpenConnection())
+        {
+            using var tx = BeginWrite(c, announce: true);
+            changed = c.Execute(tx, "UPDATE recipe SET hidden = @hidden WHERE id = @id", ("@hidden", hidden ? 1 : 0), ("@id", recipe)) == 1;
+            tx.Commit();
+        }
+        if (changed)
+            RaiseChanged();
         return changed;
     }
 
@@ -91,8 +104,8 @@ public sealed partial class CatalogueStore
     /// </summary>
     internal CookbookFile ExportBook(Cookbook fallback)
     {
-        database.ExecuteScript(Schema);
-        using var c = database.Open();
+        EnsureSchema();
+        using var c = database.OpenConnection();
         var title = Scalar(c, null, "SELECT value FROM meta WHERE key = 'title'") as string ?? fallback.Title;
         var units = Scalar(c, null, "SELECT value FROM meta WHERE key = 'units'") is string u
             ? JsonSerializer.Deserialize<List<string[]>>(u) ?? []
@@ -164,7 +177,7 @@ public sealed partial class CatalogueStore
     private static JsonElement[] Row(params object[] values) =>
         values.Select(v => JsonSerializer.SerializeToElement(v)).ToArray();
 
-    private static void SetMeta(SqliteConnection c, SqliteTransaction tx, string key, string value) =>
-        Execute(c, tx, "INSERT INTO meta (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
-            ("$k", key), ("$v", value));
+    private static void SetMeta(DbConnection c, DbTransaction tx, string key, string value) =>
+        Execute(c, tx, "INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("@k", key), ("@v", value));
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Ovenly.Server.Seed;
 using Ovenly.Server.Storage;
 
@@ -7,11 +7,16 @@ namespace Ovenly.Server.Catalogue;
 
 /// <summary>
 /// The catalogue database: chapters, cooking-time groups, shop categories, items, recipes, their ingredient
-/// lines and links. Created and filled from the seed book on first start; later starts reuse it. Every
-/// statement binds its values as parameters.
+/// lines and links, in a SQLite file of one instance or in the PostgreSQL database several instances share.
+/// Created and filled from the seed book on first start; later starts reuse it. Every statement binds its
+/// values as parameters. A change (an import, a recipe hidden or shown) is told through <see cref="Changed"/>,
+/// on every instance of a shared database.
 /// </summary>
-public sealed partial class CatalogueStore(SqliteDatabase database)
+public sealed partial class CatalogueStore(IStoreDatabase database)
 {
+    /// <summary>Channel on which the shared database tells every instance that the catalogue changed.</summary>
+    public const string ChangeChannel = "ovenly_catalogue";
+
     /// <summary>Most recipes one search answer lists (the best matches); the app makes one cell per recipe.</summary>
     public const int MaxSearchResults = 100;
 
@@ -41,17 +46,82 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
             linked_name TEXT NOT NULL, PRIMARY KEY (recipe, position)) WITHOUT ROWID;
         """;
 
+    // The same tables in PostgreSQL: names are unique whatever their letter case (SQLite's NOCASE), and a
+    // quantity keeps its double precision.
+    private static readonly string[] SharedSchema =
+    [
+        """
+        CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE shop_category (id INTEGER PRIMARY KEY, name TEXT NOT NULL, sortkey INTEGER NOT NULL);
+        CREATE TABLE chapter (id INTEGER PRIMARY KEY, name TEXT NOT NULL, catorder INTEGER NOT NULL,
+            image TEXT NOT NULL, look TEXT NOT NULL);
+        CREATE TABLE cooking_time (id INTEGER PRIMARY KEY, title TEXT NOT NULL, max_minutes INTEGER NOT NULL);
+        CREATE TABLE item (id INTEGER PRIMARY KEY, name TEXT NOT NULL, plural TEXT NOT NULL,
+            shop_category INTEGER NOT NULL, added_count INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE recipe (id INTEGER PRIMARY KEY, name TEXT NOT NULL,
+            chapter INTEGER NOT NULL REFERENCES chapter(id), recorder INTEGER NOT NULL,
+            cooking_time INTEGER NOT NULL REFERENCES cooking_time(id), image TEXT NOT NULL UNIQUE, look TEXT NOT NULL,
+            video TEXT NOT NULL, prep_time INTEGER NOT NULL, cook_time INTEGER NOT NULL, total_time INTEGER NOT NULL,
+            serves TEXT NOT NULL, method TEXT NOT NULL, hidden INTEGER NOT NULL, synthetic INTEGER NOT NULL);
+        CREATE UNIQUE INDEX recipe_by_name ON recipe (lower(name));
+        CREATE INDEX recipe_by_chapter ON recipe (chapter, name);
+        CREATE INDEX recipe_by_time ON recipe (cooking_time, total_time, name);
+        CREATE TABLE recipe_line (recipe INTEGER NOT NULL REFERENCES recipe(id), ingorder INTEGER NOT NULL,
+            heading TEXT NOT NULL, item INTEGER NOT NULL REFERENCES item(id), value DOUBLE PRECISION NOT NULL, unit TEXT NOT NULL,
+            ignore TEXT NOT NULL, optional TEXT NOT NULL, showname TEXT NOT NULL, showplural TEXT NOT NULL,
+            PRIMARY KEY (recipe, ingorder));
+        CREATE INDEX recipe_line_by_item ON recipe_line (item, recipe);
+        CREATE TABLE recipe_link (recipe INTEGER NOT NULL REFERENCES recipe(id), position INTEGER NOT NULL,
+            linked_name TEXT NOT NULL, PRIMARY KEY (recipe, position));
+        """,
+    ];
+
+    private volatile bool _sharedSchemaReady;
+
+    /// <summary>Told after the catalogue changed, here or (on a shared database) through another instance.</summary>
+    public event Action? Changed;
+
+    /// <summary>Tells <see cref="Changed"/>'s listeners; the shared database's listener calls it for other instances' changes.</summary>
+    public void RaiseChanged() => Changed?.Invoke();
+
+    private void EnsureSchema()
+    {
+        if (database is SqliteDatabase file)
+            file.ExecuteScript(Schema);
+        else if (!_sharedSchemaReady && database is SharedDatabase shared)
+        {
+            shared.Migrate("catalogue", SharedSchema);
+            _sharedSchemaReady = true;
+        }
+    }
+
+    /// <summary>
+    /// A write transaction. On the shared database instances take turns (so two first starts do not both seed,
+    /// and two imports do not interleave); <paramref name="announce"/> tells every instance at commit.
+    /// </summary>
+    private DbTransaction BeginWrite(DbConnection c, bool announce)
+    {
+        var tx = c.BeginTransaction();
+        if (database.IsShared)
+        {
+            c.Execute(tx, "SELECT pg_advisory_xact_lock(hashtext('ovenly-catalogue'))");
+            if (announce)
+                c.Execute(tx, "SELECT pg_notify(@channel, '')", ("@channel", ChangeChannel));
+        }
+        return tx;
+    }
+
     /// <summary>Creates the tables, fills them from <paramref name="book"/> unless an earlier start did, and
     /// tops the generated recipes up to <paramref name="syntheticRecipes"/>.</summary>
     public void EnsureSeeded(Cookbook book, int syntheticRecipes)
     {
-        database.ExecuteScript(Schema);
-        using var connection = database.Open();
-        using var tx = connection.BeginTransaction();
+        EnsureSchema();
+        using var connection = database.OpenConnection();
+        using var tx = BeginWrite(connection, announce: false);
         if (Scalar(connection, tx, "SELECT value FROM meta WHERE key = 'seed'") is null)
         {
             SeedBook(connection, tx, book);
-            Execute(connection, tx, "INSERT INTO meta (key, value) VALUES ('seed', $v)", ("$v", SeedVersion));
+            Execute(connection, tx, "INSERT INTO meta (key, value) VALUES ('seed', @v)", ("@v", SeedVersion));
             SetMeta(connection, tx, "title", book.Title);
             SetMeta(connection, tx, "units", System.Text.Json.JsonSerializer.Serialize(book.Units.Select(u => new[] { u.Unit, u.Plural })));
         }
@@ -64,7 +134,7 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
     /// <summary>The shop categories in shopping-list order.</summary>
     public categoriesRows ShopCategories()
     {
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         return new categoriesRows
         {
             categories = Query(c, "SELECT id, name FROM shop_category ORDER BY sortkey",
@@ -75,10 +145,10 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
     /// <summary>The shop category of each item, in the order asked; −100 ("Other") for an unknown item.</summary>
     public List<int> ShopCategoriesOfItems(IReadOnlyList<int?> items)
     {
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         using var command = c.CreateCommand();
-        command.CommandText = "SELECT shop_category FROM item WHERE id = $id";
-        var id = command.Parameters.Add("$id", SqliteType.Integer);
+        command.CommandText = "SELECT shop_category FROM item WHERE id = @id";
+        var id = command.Bind("@id", 0);
         var found = new Dictionary<int, int>();
         var answer = new List<int>(items.Count);
         foreach (var item in items)
@@ -87,7 +157,7 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
             if (!found.TryGetValue(n, out var category))
             {
                 id.Value = n;
-                category = command.ExecuteScalar() is long v ? (int)v : -100;
+                category = command.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : -100;
                 found[n] = category;
             }
             answer.Add(category);
@@ -98,7 +168,7 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
     /// <summary>The chapters in grid order.</summary>
     public recipecategoriesRows Chapters()
     {
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         return new recipecategoriesRows
         {
             categories = Query(c, "SELECT id, name, image, catorder FROM chapter ORDER BY catorder, id",
@@ -109,7 +179,7 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
     /// <summary>The cooking-time groups.</summary>
     public cookingTimeRows CookingTimes()
     {
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         return new cookingTimeRows
         {
             categories = Query(c, "SELECT id, title FROM cooking_time ORDER BY id",
@@ -123,22 +193,22 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
     /// </summary>
     public recipeRows RecipesOfChapter(int chapter)
     {
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         return new recipeRows
         {
-            recipes = Query(c, "SELECT id, name, image, chapter, recorder, hidden FROM recipe WHERE chapter = $id ORDER BY name, id",
-                ListEntry, ("$id", chapter)),
+            recipes = Query(c, "SELECT id, name, image, chapter, recorder, hidden FROM recipe WHERE chapter = @id ORDER BY name, id",
+                ListEntry, ("@id", chapter)),
         };
     }
 
     /// <summary>The recipes of a cooking-time group, quickest first; <c>recorder</c> is 0 so this order stands.</summary>
     public recipeRows RecipesOfCookingTime(int group)
     {
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         return new recipeRows
         {
-            recipes = Query(c, "SELECT id, name, image, chapter, 0, hidden FROM recipe WHERE cooking_time = $id ORDER BY total_time, name, id",
-                ListEntry, ("$id", group)),
+            recipes = Query(c, "SELECT id, name, image, chapter, 0, hidden FROM recipe WHERE cooking_time = @id ORDER BY total_time, name, id",
+                ListEntry, ("@id", group)),
         };
     }
 
@@ -148,15 +218,15 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
         var words = IngredientSearch.Words(typed);
         if (words.Count == 0)
             return new recipeRows();
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         var items = Query(c, "SELECT id, name, plural FROM item", r => new Item(r.GetInt32(0), r.GetString(1), r.GetString(2), 0));
         var matched = IngredientSearch.MatchItems(items, words);
         if (matched.Count == 0)
             return new recipeRows();
 
         var ids = matched.Keys.ToList();
-        var placeholders = string.Join(", ", ids.Select((_, i) => "$i" + i));
-        var parameters = ids.Select((id, i) => ("$i" + i, (object)id)).ToArray();
+        var placeholders = string.Join(", ", ids.Select((_, i) => "@i" + i));
+        var parameters = ids.Select((id, i) => ("@i" + i, (object)id)).ToArray();
         var uses = Query(c,
             $"SELECT l.recipe, l.item FROM recipe_line l JOIN recipe r ON r.id = l.recipe WHERE r.hidden = 0 AND l.item IN ({placeholders}) ORDER BY l.recipe, l.ingorder",
             r => (Recipe: r.GetInt32(0), Item: r.GetInt32(1)), parameters);
@@ -164,7 +234,7 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
         if (best.Count == 0)
             return new recipeRows();
 
-        var recipeParams = best.Select((b, i) => ("$r" + i, (object)b.Recipe)).ToArray();
+        var recipeParams = best.Select((b, i) => ("@r" + i, (object)b.Recipe)).ToArray();
         var rows = Query(c,
             $"SELECT id, name, image, chapter, recorder, hidden FROM recipe WHERE id IN ({string.Join(", ", recipeParams.Select(p => p.Item1))})",
             ListEntry, recipeParams).ToDictionary(r => r.id);
@@ -183,36 +253,33 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
 
     /// <summary>A recipe by name (letter case ignored); a record without items when there is none.</summary>
     public recipeDetailsRows DetailsByName(string name, Func<string, string> videoAddress) =>
-        Details("name = $key", name.Trim(), videoAddress);
+        Details(database.IsShared ? "lower(name) = lower(@key)" : "name = @key", name.Trim(), videoAddress);
 
     /// <summary>A recipe by id; a record without items when there is none.</summary>
     public recipeDetailsRows DetailsById(int id, Func<string, string> videoAddress) =>
-        Details("id = $key", id, videoAddress);
+        Details("id = @key", id, videoAddress);
 
     /// <summary>Counts a report that an ingredient went onto a shopping list; false for an unknown item.</summary>
     public bool CountIngredientAdded(int item)
     {
-        using var c = database.Open();
-        using var command = c.CreateCommand();
-        command.CommandText = "UPDATE item SET added_count = added_count + 1 WHERE id = $id";
-        command.Parameters.AddWithValue("$id", item);
-        return command.ExecuteNonQuery() == 1;
+        using var c = database.OpenConnection();
+        return c.Execute(null, "UPDATE item SET added_count = added_count + 1 WHERE id = @id", ("@id", item)) == 1;
     }
 
     /// <summary>How often an item was reported added.</summary>
     public int IngredientAddedCount(int item)
     {
-        using var c = database.Open();
-        return Convert.ToInt32(Scalar(c, null, "SELECT added_count FROM item WHERE id = $id", ("$id", item)) ?? 0L, CultureInfo.InvariantCulture);
+        using var c = database.OpenConnection();
+        return Convert.ToInt32(Scalar(c, null, "SELECT added_count FROM item WHERE id = @id", ("@id", item)) ?? 0, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Every picture the host serves: the recipes' (synthetic ones only when <paramref name="withSynthetic"/>) and the chapters'.</summary>
     public List<PictureSource> PictureSources(bool withSynthetic)
     {
-        using var c = database.Open();
-        var list = Query(c, "SELECT id, name, image, look, hidden FROM recipe WHERE synthetic = 0 OR $all ORDER BY id",
+        using var c = database.OpenConnection();
+        var list = Query(c, "SELECT id, name, image, look, hidden FROM recipe WHERE (synthetic = 0 OR @all = 1) ORDER BY id",
             r => new PictureSource(PictureKind.Recipe, r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4) != 0),
-            ("$all", withSynthetic ? 1 : 0));
+            ("@all", withSynthetic ? 1 : 0));
         list.AddRange(Query(c, "SELECT id, name, image, look FROM chapter ORDER BY catorder",
             r => new PictureSource(PictureKind.Chapter, r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), false)));
         return list;
@@ -221,46 +288,46 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
     /// <summary>The recipe or chapter whose picture has this file name, or null.</summary>
     public PictureSource? PictureSourceOf(PictureKind kind, string image)
     {
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         var sql = kind == PictureKind.Recipe
-            ? "SELECT id, name, image, look, hidden FROM recipe WHERE image = $image"
-            : "SELECT id, name, image, look, 0 FROM chapter WHERE image = $image";
+            ? "SELECT id, name, image, look, hidden FROM recipe WHERE image = @image"
+            : "SELECT id, name, image, look, 0 FROM chapter WHERE image = @image";
         return Query(c, sql, r => new PictureSource(kind, r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4) != 0),
-            ("$image", image)).FirstOrDefault();
+            ("@image", image)).FirstOrDefault();
     }
 
     /// <summary>The recipe whose video page has this name, or null.</summary>
     public (string Name, string Image, string Method)? VideoOf(string video)
     {
-        using var c = database.Open();
-        var found = Query(c, "SELECT name, image, method FROM recipe WHERE video = $video AND video <> ''",
-            r => (r.GetString(0), r.GetString(1), r.GetString(2)), ("$video", video));
+        using var c = database.OpenConnection();
+        var found = Query(c, "SELECT name, image, method FROM recipe WHERE video = @video AND video <> ''",
+            r => (r.GetString(0), r.GetString(1), r.GetString(2)), ("@video", video));
         return found.Count > 0 ? found[0] : null;
     }
 
     private recipeDetailsRows Details(string where, object key, Func<string, string> videoAddress)
     {
-        using var c = database.Open();
+        using var c = database.OpenConnection();
         var recipe = Query(c,
             $"SELECT id, name, image, video, prep_time, cook_time, total_time, serves, method FROM recipe WHERE {where}",
             r => (Id: r.GetInt32(0), Name: r.GetString(1), Image: r.GetString(2), Video: r.GetString(3), Prep: r.GetInt32(4),
                 Cook: r.GetInt32(5), Total: r.GetInt32(6), Serves: r.GetString(7), Method: r.GetString(8)),
-            ("$key", key)).FirstOrDefault();
+            ("@key", key)).FirstOrDefault();
         if (recipe.Name is null)
             return new recipeDetailsRows();
 
         var lines = Query(c, """
             SELECT l.heading, l.item, l.value, l.unit, l.ignore, l.optional, i.name, i.plural, l.ingorder, l.showname, l.showplural
-            FROM recipe_line l JOIN item i ON i.id = l.item WHERE l.recipe = $id ORDER BY l.ingorder
+            FROM recipe_line l JOIN item i ON i.id = l.item WHERE l.recipe = @id ORDER BY l.ingorder
             """,
             r => new itemsMap
             {
                 heading = r.GetString(0), item = r.GetInt32(1), value = r.GetDouble(2), type = r.GetString(3), ignore = r.GetString(4),
                 optional = r.GetString(5), name = r.GetString(6), plural = r.GetString(7), ingorder = r.GetInt32(8),
                 showname = r.GetString(9), showplural = r.GetString(10),
-            }, ("$id", recipe.Id));
-        var links = Query(c, "SELECT linked_name FROM recipe_link WHERE recipe = $id ORDER BY position",
-            r => new recipelinkMap { recipename = r.GetString(0) }, ("$id", recipe.Id));
+            }, ("@id", recipe.Id));
+        var links = Query(c, "SELECT linked_name FROM recipe_link WHERE recipe = @id ORDER BY position",
+            r => new recipelinkMap { recipename = r.GetString(0) }, ("@id", recipe.Id));
         return new recipeDetailsRows
         {
             id = recipe.Id, name = recipe.Name, image = recipe.Image,
@@ -272,51 +339,51 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
         };
     }
 
-    private static recipeMap ListEntry(SqliteDataReader r) => new()
+    private static recipeMap ListEntry(DbDataReader r) => new()
     {
         id = r.GetInt32(0), name = r.GetString(1), image = r.GetString(2), cat_id = r.GetInt32(3),
         recorder = r.GetInt32(4), hidden = r.GetInt32(5) != 0 ? 1 : 0,
     };
 
-    private static void SeedBook(SqliteConnection c, SqliteTransaction tx, Cookbook book)
+    private static void SeedBook(DbConnection c, DbTransaction tx, Cookbook book)
     {
         var sort = 0;
         foreach (var s in book.ShopCategories)
-            Execute(c, tx, "INSERT INTO shop_category (id, name, sortkey) VALUES ($id, $name, $sort)", ("$id", s.Id), ("$name", s.Name), ("$sort", ++sort));
+            Execute(c, tx, "INSERT INTO shop_category (id, name, sortkey) VALUES (@id, @name, @sort)", ("@id", s.Id), ("@name", s.Name), ("@sort", ++sort));
         foreach (var ch in book.Chapters)
-            Execute(c, tx, "INSERT INTO chapter (id, name, catorder, image, look) VALUES ($id, $name, $order, $image, $look)",
-                ("$id", ch.Id), ("$name", ch.Name), ("$order", ch.CatOrder), ("$image", ch.Image), ("$look", ch.Look));
+            Execute(c, tx, "INSERT INTO chapter (id, name, catorder, image, look) VALUES (@id, @name, @order, @image, @look)",
+                ("@id", ch.Id), ("@name", ch.Name), ("@order", ch.CatOrder), ("@image", ch.Image), ("@look", ch.Look));
         foreach (var t in book.CookingTimes)
-            Execute(c, tx, "INSERT INTO cooking_time (id, title, max_minutes) VALUES ($id, $title, $max)", ("$id", t.Id), ("$title", t.Title), ("$max", t.MaxMinutes));
+            Execute(c, tx, "INSERT INTO cooking_time (id, title, max_minutes) VALUES (@id, @title, @max)", ("@id", t.Id), ("@title", t.Title), ("@max", t.MaxMinutes));
         foreach (var i in book.Items)
-            Execute(c, tx, "INSERT INTO item (id, name, plural, shop_category) VALUES ($id, $name, $plural, $shop)",
-                ("$id", i.Id), ("$name", i.Name), ("$plural", i.Plural), ("$shop", i.ShopCategory));
+            Execute(c, tx, "INSERT INTO item (id, name, plural, shop_category) VALUES (@id, @name, @plural, @shop)",
+                ("@id", i.Id), ("@name", i.Name), ("@plural", i.Plural), ("@shop", i.ShopCategory));
         InsertRecipes(c, tx, book.Recipes);
     }
 
-    private static void InsertRecipes(SqliteConnection c, SqliteTransaction tx, IEnumerable<BookRecipe> recipes)
+    private static void InsertRecipes(DbConnection c, DbTransaction tx, IEnumerable<BookRecipe> recipes)
     {
         using var recipe = c.CreateCommand();
         recipe.Transaction = tx;
         recipe.CommandText = """
             INSERT INTO recipe (id, name, chapter, recorder, cooking_time, image, look, video, prep_time, cook_time, total_time,
                 serves, method, hidden, synthetic)
-            VALUES ($id, $name, $chapter, $recorder, $time, $image, $look, $video, $prep, $cook, $total, $serves, $method, $hidden, $synthetic)
+            VALUES (@id, @name, @chapter, @recorder, @time, @image, @look, @video, @prep, @cook, @total, @serves, @method, @hidden, @synthetic)
             """;
-        var rp = new[] { "$id", "$name", "$chapter", "$recorder", "$time", "$image", "$look", "$video", "$prep", "$cook", "$total", "$serves", "$method", "$hidden", "$synthetic" }
-            .Select(n => recipe.Parameters.Add(new SqliteParameter(n, null))).ToArray();
+        var rp = new[] { "@id", "@name", "@chapter", "@recorder", "@time", "@image", "@look", "@video", "@prep", "@cook", "@total", "@serves", "@method", "@hidden", "@synthetic" }
+            .Select(n => recipe.Bind(n, null)).ToArray();
         using var line = c.CreateCommand();
         line.Transaction = tx;
         line.CommandText = """
             INSERT INTO recipe_line (recipe, ingorder, heading, item, value, unit, ignore, optional, showname, showplural)
-            VALUES ($recipe, $order, $heading, $item, $value, $unit, $ignore, $optional, $showname, $showplural)
+            VALUES (@recipe, @order, @heading, @item, @value, @unit, @ignore, @optional, @showname, @showplural)
             """;
-        var lp = new[] { "$recipe", "$order", "$heading", "$item", "$value", "$unit", "$ignore", "$optional", "$showname", "$showplural" }
-            .Select(n => line.Parameters.Add(new SqliteParameter(n, null))).ToArray();
+        var lp = new[] { "@recipe", "@order", "@heading", "@item", "@value", "@unit", "@ignore", "@optional", "@showname", "@showplural" }
+            .Select(n => line.Bind(n, null)).ToArray();
         using var link = c.CreateCommand();
         link.Transaction = tx;
-        link.CommandText = "INSERT INTO recipe_link (recipe, position, linked_name) VALUES ($recipe, $position, $name)";
-        var kp = new[] { "$recipe", "$position", "$name" }.Select(n => link.Parameters.Add(new SqliteParameter(n, null))).ToArray();
+        link.CommandText = "INSERT INTO recipe_link (recipe, position, linked_name) VALUES (@recipe, @position, @name)";
+        var kp = new[] { "@recipe", "@position", "@name" }.Select(n => link.Bind(n, null)).ToArray();
 
         foreach (var r in recipes)
         {
@@ -338,36 +405,12 @@ public sealed partial class CatalogueStore(SqliteDatabase database)
         }
     }
 
-    private static List<T> Query<T>(SqliteConnection c, string sql, Func<SqliteDataReader, T> map, params (string Name, object Value)[] parameters)
-    {
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value);
-        using var reader = command.ExecuteReader();
-        var list = new List<T>();
-        while (reader.Read())
-            list.Add(map(reader));
-        return list;
-    }
+    private static List<T> Query<T>(DbConnection c, string sql, Func<DbDataReader, T> map, params (string Name, object Value)[] parameters) =>
+        c.Query(null, sql, map, parameters.Select(p => (p.Name, (object?)p.Value)).ToArray());
 
-    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = c.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value);
-        return command.ExecuteScalar();
-    }
+    private static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters) =>
+        c.Scalar(tx, sql, parameters.Select(p => (p.Name, (object?)p.Value)).ToArray());
 
-    private static void Execute(SqliteConnection c, SqliteTransaction tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = c.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value);
-        command.ExecuteNonQuery();
-    }
+    private static void Execute(DbConnection c, DbTransaction tx, string sql, params (string Name, object Value)[] parameters) =>
+        c.Execute(tx, sql, parameters.Select(p => (p.Name, (object?)p.Value)).ToArray());
 }

@@ -31,7 +31,7 @@ public static class DeepLinkApi
     public static WebApplication MapDeepLinkApi(this WebApplication routes)
     {
         var options = routes.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
-        var store = new ShortLinkStore(new SqliteDatabase(Path.Combine(options.DataDir, ShortLinkStore.FileName)), options.MaxShortLinks);
+        var store = new ShortLinkStore(routes.Services.GetRequiredService<StoreChoice>().For(ShortLinkStore.FileName), options.MaxShortLinks);
         store.EnsureCreated();
 
         routes.MapPost(ShortLinksPath, async (HttpContext context) =>

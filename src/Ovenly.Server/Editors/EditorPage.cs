@@ -33,7 +33,7 @@ public static class EditorPage
                 var done = catalogue.SetHidden(id, form["hidden"] == "1");
                 await ListAsync(http, catalogue, options.Value, done ? "" : $"No recipe has id {id}.");
             }));
-        routes.MapPost("/editor/import", (HttpContext http, CatalogueStore catalogue, IOptions<ServerOptions> options) =>
+        routes.MapPost("/editor/import", (HttpContext http, CatalogueStore catalogue, Images.BookPictures pictures, IOptions<ServerOptions> options) =>
             LoopbackOnly(http, async () =>
             {
                 if (await FormAsync(http) is null || options.Value.BookFolder.Length == 0)
@@ -41,7 +41,8 @@ public static class EditorPage
                     http.Response.StatusCode = StatusCodes.Status400BadRequest;
                     return;
                 }
-                var outcome = BookImport.Run(options.Value.BookFolder, options.Value.DataDir, dryRun: false);
+                // Into this server's own stores: the shared database and picture folder where instances share them.
+                var outcome = BookImport.Run(options.Value.BookFolder, catalogue, pictures, dryRun: false);
                 var message = outcome.Stored
                     ? $"{outcome.Recipes} recipe(s) added or updated."
                     : "Nothing was stored:\n" + string.Join("\n", outcome.Problems);

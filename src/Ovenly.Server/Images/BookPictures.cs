@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Ovenly.Server.Images;
 
 /// <summary>
-/// The pictures of the book, as files in the data folder: full size in <see cref="FullSizeFolder"/>
+/// The pictures of the book, as files in the data folder (or the folder instances share, <see cref="ServerOptions.SharedDir"/>): full size in <see cref="FullSizeFolder"/>
 /// (<see cref="FullWidth"/> × <see cref="FullHeight"/>), thumbnails in <see cref="ThumbnailFolder"/> and chapter
 /// thumbnails in <see cref="CategoryThumbnailFolder"/>. The book's pictures are drawn on first start (in
 /// parallel, only those missing); generated scale-test recipes get theirs when first asked for.
@@ -22,7 +22,7 @@ public sealed class BookPictures(CatalogueStore catalogue, IOptions<ServerOption
     /// <summary>Size of a chapter thumbnail.</summary>
     public const int CategoryWidth = 480, CategoryHeight = 360;
 
-    private readonly string _images = Path.Combine(options.Value.DataDir, "images");
+    private readonly string _images = Path.Combine(options.Value.PictureRoot, "images");
     private readonly ConcurrentDictionary<string, Lazy<bool>> _drawing = new();
 
     /// <summary>Folder of full-size recipe pictures.</summary>

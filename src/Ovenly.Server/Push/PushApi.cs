@@ -23,10 +23,9 @@ public static class PushApi
     /// <summary>Registers the store and the stream hub.</summary>
     public static void AddPushApi(IServiceCollection services)
     {
-        services.AddSingleton(sp => new PushStore(
-            new SqliteDatabase(Path.Combine(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, PushStore.FileName)),
-            sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new PushStore(sp.GetRequiredService<StoreChoice>().For(PushStore.FileName), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<PushHub>();
+        services.AddSingleton<PushRelay>();
     }
 
     /// <summary>Maps the service's routes.</summary>
@@ -35,9 +34,11 @@ public static class PushApi
         var options = routes.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         var store = routes.Services.GetRequiredService<PushStore>();
         var hub = routes.Services.GetRequiredService<PushHub>();
+        var relay = routes.Services.GetRequiredService<PushRelay>();
         var logger = routes.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(PushApi).FullName!);
         var admin = new PushAdminKey(options.PushAdminKey);
         store.EnsureCreated();
+        routes.Services.GetRequiredService<SharedListener>().On(PushRelay.Channel, relay.Announced);
         var group = routes.MapGroup(BasePath);
 
         group.MapPost("/registrations", () => Results.Json(new JsonObject { ["token"] = store.Register() }));
@@ -82,8 +83,10 @@ public static class PushApi
             if (message is null)
                 return Error(400, "INVALID_ARGUMENT", error);
             var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-            var delivered = hub.Deliver(store.Subscribers(message.Topic), message.ToEvent(id));
-            logger.LogInformation("Push message {Id} to topic {Topic} queued on {Streams} open stream(s).", id, message.Topic, delivered);
+            if (relay.Send(message.Topic, message.ToEvent(id)) is { } delivered)
+                logger.LogInformation("Push message {Id} to topic {Topic} queued on {Streams} open stream(s).", id, message.Topic, delivered);
+            else
+                logger.LogInformation("Push message {Id} to topic {Topic} sent to every instance.", id, message.Topic);
             return Results.Json(new JsonObject { ["name"] = "projects/ovenly/messages/" + id });
         });
         return routes;

@@ -34,12 +34,15 @@ public sealed class PushHub(IOptions<ServerOptions> options, ILogger<PushHub> lo
     }
 
     /// <summary>Queues <paramref name="message"/> on every open stream of the given registrations; returns how many streams took it.</summary>
-    public int Deliver(IReadOnlyCollection<string> tokenHashes, JsonObject message)
+    public int Deliver(IReadOnlyCollection<string> tokenHashes, JsonObject message) =>
+        tokenHashes.Count == 0 || _streams.IsEmpty ? 0 : Deliver(tokenHashes, message.ToJsonString());
+
+    /// <summary>Queues an event already serialised on every open stream of the given registrations; returns how many streams took it.</summary>
+    public int Deliver(IReadOnlyCollection<string> tokenHashes, string json)
     {
         if (tokenHashes.Count == 0 || _streams.IsEmpty)
             return 0;
         var wanted = tokenHashes as ISet<string> ?? new HashSet<string>(tokenHashes, StringComparer.Ordinal);
-        var json = message.ToJsonString();
         var delivered = 0;
         foreach (var stream in _streams.Keys)
         {

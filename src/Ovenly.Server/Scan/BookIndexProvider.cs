@@ -14,10 +14,18 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
     private string? _signature;
     private long _version;
     private long _checkedAt = long.MinValue;
+    private bool _stale;
     private long _folderTime;
 
     /// <summary>Folder of the book's pictures.</summary>
     public string Folder { get; } = folder;
+
+    /// <summary>Has the next <see cref="Current"/> look at the book again at once (the catalogue changed).</summary>
+    public void Invalidate()
+    {
+        lock (_lock)
+            _stale = true;
+    }
 
     /// <summary>The index for the pictures the book holds now.</summary>
     public BookIndex Current()
@@ -27,9 +35,10 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
             lock (_lock)
             {
                 var now = Environment.TickCount64;
-                if (_signature is null || now - _checkedAt >= 1000)
+                if (_signature is null || _stale || now - _checkedAt >= 1000)
                 {
                     _checkedAt = now;
+                    _stale = false;
                     var list = sources();
                     var hash = new HashCode();
                     foreach (var s in list)
@@ -54,7 +63,7 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
         var ticks = Environment.TickCount64;
         lock (_lock)
         {
-            if (_signature is not null && folderTime == _folderTime && ticks - _checkedAt < 1000)
+            if (_signature is not null && !_stale && folderTime == _folderTime && ticks - _checkedAt < 1000)
                 return _index;
         }
         var signature = Signature();
@@ -62,6 +71,7 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
         {
             _folderTime = folderTime;
             _checkedAt = ticks;
+            _stale = false;
             if (signature != _signature)
             {
                 _index = BookIndexBuilder.Build(Folder, ++_version, recipeNames?.Invoke());

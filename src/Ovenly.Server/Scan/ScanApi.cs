@@ -20,8 +20,8 @@ public static class ScanApi
         {
             var server = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             var scan = sp.GetRequiredService<IOptions<ScanOptions>>().Value;
-            var pictures = scan.BookPicturesDir is "" ? Path.Combine(server.DataDir, "images", "recipes") : scan.BookPicturesDir;
-            var scans = scan.ScansDir is "" ? Path.Combine(server.DataDir, "scans") : scan.ScansDir;
+            var pictures = scan.BookPicturesDir is "" ? Path.Combine(server.PictureRoot, "images", "recipes") : scan.BookPicturesDir;
+            var scans = scan.ScansDir is "" ? Path.Combine(server.PictureRoot, "scans") : scan.ScansDir;
             // The book's own pictures are named by the catalogue ("shepherds-pie.jpg" is "Shepherd's Pie"), so
             // the answers name recipes the app can open, and the generated scale-test recipes are scannable too;
             // a folder of its own names its recipes by file name.
@@ -31,7 +31,29 @@ public static class ScanApi
                 var book = sp.GetRequiredService<Images.BookPictures>();
                 sources = () => book.IndexSources(2 * BookIndexBuilder.VariantSide, 2 * BookIndexBuilder.VariantSide * 2 / 3);
             }
-            return new ScanService(scan, new ScanStore(scans), new BookIndexProvider(pictures, sources: sources));
+            var index = new BookIndexProvider(pictures, sources: sources);
+            if (sources is not null)
+            {
+                // A change of the catalogue (here, or another instance's over the shared database) is looked at
+                // at once, and the index built again in the background, so the next scan finds it ready.
+                var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ScanApi));
+                sp.GetRequiredService<Catalogue.CatalogueStore>().Changed += () =>
+                {
+                    index.Invalidate();
+                    _ = Task.Run(() =>
+                    {
+                        try
+                        {
+                            index.Current();
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or System.Data.Common.DbException)
+                        {
+                            logger.LogWarning("Book picture index not rebuilt after a catalogue change: {Fault}", e.GetType().Name);
+                        }
+                    });
+                };
+            }
+            return new ScanService(scan, new ScanStore(scans), index);
         });
         services.AddSingleton<ScanPhotoExpiry>();
         services.AddHostedService(sp => sp.GetRequiredService<ScanPhotoExpiry>());

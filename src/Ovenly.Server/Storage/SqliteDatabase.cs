@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Ovenly.Server.Storage;
@@ -7,7 +8,7 @@ namespace Ovenly.Server.Storage;
 /// store relies on (write-ahead log for concurrent readers, a busy timeout, foreign keys). A server database
 /// can replace SQLite behind this class.
 /// </summary>
-public sealed class SqliteDatabase
+public sealed class SqliteDatabase : IStoreDatabase
 {
     private readonly string _connectionString;
 
@@ -38,6 +39,10 @@ public sealed class SqliteDatabase
         pragmas.ExecuteNonQuery();
         return connection;
     }
+
+    public bool IsShared => false;
+
+    DbConnection IStoreDatabase.OpenConnection() => Open();
 
     /// <summary>Runs a fixed script (schema creation), switching the file to write-ahead logging first.</summary>
     public void ExecuteScript(string sql)
