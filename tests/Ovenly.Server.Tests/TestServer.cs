@@ -27,7 +27,8 @@ public sealed class TestServer : IAsyncDisposable
     /// Starts a server on a fresh data folder, or on <paramref name="dataDir"/> to reuse one; over the shared
     /// PostgreSQL <paramref name="database"/> when one is named.
     /// </summary>
-    public static async Task<TestServer> StartAsync(string? dataDir = null, int syntheticRecipes = 0, string database = "")
+    public static async Task<TestServer> StartAsync(string? dataDir = null, int syntheticRecipes = 0, string database = "",
+        Action<ServerOptions>? configure = null)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-server-tests", Guid.NewGuid().ToString("N"));
         var server = await OvenlyServer.StartAsync(o =>
@@ -36,6 +37,7 @@ public sealed class TestServer : IAsyncDisposable
             o.AccessKey = Key;
             o.SyntheticRecipes = syntheticRecipes;
             o.Database = database;
+            configure?.Invoke(o);
         });
         return new TestServer(server, dataDir);
     }

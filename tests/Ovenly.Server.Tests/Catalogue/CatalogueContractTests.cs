@@ -3,8 +3,14 @@ using System.Text.Json;
 
 namespace Ovenly.Tests.Catalogue;
 
+/// <summary>The catalogue contract on a server keeping its catalogue in SQLite in its data folder.</summary>
+public sealed class CatalogueContractTests(SharedServer shared) : CatalogueContract<SharedServer>(shared);
+
+/// <summary>The same contract on a server keeping its catalogue in the shared PostgreSQL database.</summary>
+public sealed class CatalogueOnPostgresTests(SharedPostgresServer shared) : CatalogueContract<SharedPostgresServer>(shared);
+
 /// <summary>The recipe scripts answered by a real server on loopback, checked field by field against the wire format.</summary>
-public sealed class CatalogueContractTests(SharedServer shared) : IClassFixture<SharedServer>
+public abstract class CatalogueContract<TServer>(TServer shared) : IClassFixture<TServer> where TServer : class, ISharedServer
 {
     private TestServer S => shared.Server;
 

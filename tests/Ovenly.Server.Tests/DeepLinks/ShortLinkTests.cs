@@ -5,7 +5,13 @@ using System.Text.Json.Nodes;
 namespace Ovenly.Tests.DeepLinks;
 
 /// <summary>The deep-link stand-in: shortening, the short-link page and the website recipe page.</summary>
-public sealed class ShortLinkTests(SharedServer shared) : IClassFixture<SharedServer>
+public sealed class ShortLinkTests(SharedServer shared) : ShortLinkContract<SharedServer>(shared);
+
+/// <summary>The same contract on a server keeping its short links in the shared PostgreSQL database.</summary>
+public sealed class ShortLinksOnPostgresTests(SharedPostgresServer shared) : ShortLinkContract<SharedPostgresServer>(shared);
+
+/// <summary>The deep-link stand-in: shortening, the short-link page and the website recipe page.</summary>
+public abstract class ShortLinkContract<TServer>(TServer shared) : IClassFixture<TServer> where TServer : class, ISharedServer
 {
     private TestServer S => shared.Server;
     private string Root => S.Server.BaseAddress.GetLeftPart(UriPartial.Authority);
@@ -100,28 +106,6 @@ public sealed class ShortLinkTests(SharedServer shared) : IClassFixture<SharedSe
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
-    [Fact]
-    public async Task Past_the_most_links_kept_new_ones_are_refused_and_the_old_ones_still_open()
-    {
-        await using var server = await Identity.IdentityTestServer.StartAsync(o => o.MaxShortLinks = 2);
-        var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        async Task<HttpResponseMessage> ShortenOn(int id) => await server.Http.PostAsJsonAsync("v1/shortLinks",
-            new { longDynamicLink = root + "/?link=" + root + "/recipes/ovenly_gf?id=" + id, suffix = new { option = "SHORT" } }, Ct);
-
-        using var first = await ShortenOn(1);
-        using var second = await ShortenOn(2);
-        using var third = await ShortenOn(3);
-
-        Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
-        Assert.StartsWith("RESOURCE_EXHAUSTED", (await third.Content.ReadFromJsonAsync<JsonObject>(Ct))!["error"]!["message"]!.GetValue<string>());
-        foreach (var made in new[] { first, second })
-        {
-            var link = (await made.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>();
-            using var page = await server.Http.GetAsync(new Uri(link), Ct);
-            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
-        }
-    }
-
     [Theory]
     [InlineData("l/unknown1", HttpStatusCode.NotFound)]
     [InlineData("recipes/ovenly_gf?id=999999", HttpStatusCode.NotFound)]
@@ -187,5 +171,33 @@ public sealed class ShortLinkTests(SharedServer shared) : IClassFixture<SharedSe
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
         byte[] png = await picture.Content.ReadAsByteArrayAsync(Ct);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+}
+
+/// <summary>The most short links kept, on either store.</summary>
+public sealed class ShortLinkLimitTests
+{
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    [Theory, ClassData(typeof(Storage.BothStores))]
+    public async Task Past_the_most_links_kept_new_ones_are_refused_and_the_old_ones_still_open(Storage.StoreKind store)
+    {
+        await using var server = await Identity.IdentityTestServer.StartAsync(store, o => o.MaxShortLinks = 2);
+        var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        async Task<HttpResponseMessage> ShortenOn(int id) => await server.Http.PostAsJsonAsync("v1/shortLinks",
+            new { longDynamicLink = root + "/?link=" + root + "/recipes/ovenly_gf?id=" + id, suffix = new { option = "SHORT" } }, Ct);
+
+        using var first = await ShortenOn(1);
+        using var second = await ShortenOn(2);
+        using var third = await ShortenOn(3);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
+        Assert.StartsWith("RESOURCE_EXHAUSTED", (await third.Content.ReadFromJsonAsync<JsonObject>(Ct))!["error"]!["message"]!.GetValue<string>());
+        foreach (var made in new[] { first, second })
+        {
+            var link = (await made.Content.ReadFromJsonAsync<JsonObject>(Ct))!["shortLink"]!.GetValue<string>();
+            using var page = await server.Http.GetAsync(new Uri(link), Ct);
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        }
     }
 }

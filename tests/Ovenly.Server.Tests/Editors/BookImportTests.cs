@@ -1,4 +1,6 @@
 using System.Net.Http.Headers;
+using Microsoft.Extensions.DependencyInjection;
+using Ovenly.Server.Catalogue;
 using Ovenly.Server.Editors;
 using Ovenly.Server.Images;
 using SkiaSharp;
@@ -134,6 +136,42 @@ public class BookImportTests
         }
         while (best.StartsWith("Saffron Buns", StringComparison.Ordinal) && DateTime.UtcNow < deadline);
         Assert.False(best.StartsWith("Saffron Buns", StringComparison.Ordinal), "a hidden recipe is still scanned");
+    }
+
+    [Fact]
+    public async Task A_recipe_imported_through_one_instance_over_the_shared_database_is_listed_and_scannable_on_the_other()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var database = await Storage.PrivatePostgres.Current.CreateDatabaseAsync();
+        using var folder = new TempFolder();
+        var book = folder.Sub("book");
+        Action<Ovenly.Server.ServerOptions> shared = o => { o.SharedDir = folder.Sub("shared"); o.BookFolder = book; };
+        await using var first = await TestServer.StartAsync(database: database, configure: shared);
+        await using var second = await TestServer.StartAsync(database: database, configure: shared);
+        var catalogue = first.Server.Services.GetRequiredService<CatalogueStore>();
+        BookFolder.Write(book, catalogue.ExportBook(Ovenly.Server.Seed.Cookbook.LoadEmbedded()));
+        File.WriteAllText(Path.Combine(book, "saffron-buns.md"), Recipe(500, "Saffron Buns", chapter: "Cakes & Bakes", look: "",
+            lines: "- 2 eggs\n- 200 g rice flour"));
+        File.WriteAllBytes(Path.Combine(book, "saffron-buns.jpg"), Photo());
+        // The second instance's index is built before the import.
+        Assert.DoesNotContain("Saffron Buns", await BestScanAsync(second, Photo(), ct, minLines: 0));
+
+        var page = await first.Http.GetStringAsync("editor", ct);
+        var token = System.Text.RegularExpressions.Regex.Match(page, "name=\"token\" value=\"([0-9A-F]+)\"").Groups[1].Value;
+        using var import = await first.Http.PostAsync("editor/import", new FormUrlEncodedContent([KeyValuePair.Create("token", token)]), ct);
+        Assert.Contains("recipe(s) added or updated", await import.Content.ReadAsStringAsync(ct));
+
+        var baking = (await second.GetJsonAsync("/getRecipeCategories.php")).GetProperty("categories").EnumerateArray()
+            .First(c => c.GetProperty("category").GetString() == "Cakes & Bakes").GetProperty("id").ToString();
+        Assert.Contains(await ListedAsync(second, baking), n => n == "Saffron Buns");
+        // The picture is in the shared folder; the second instance hears of the change from the database (a
+        // notification reaches it a moment after the import answered).
+        var picture = File.ReadAllBytes(Path.Combine(folder.Sub("shared"), "images", "recipes", "saffron-buns.jpg"));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        string best;
+        while (!(best = await BestScanAsync(second, picture, ct)).StartsWith("Saffron Buns 0x", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+            await Task.Delay(100, ct);
+        Assert.StartsWith("Saffron Buns 0x", best);
     }
 
     [Fact]

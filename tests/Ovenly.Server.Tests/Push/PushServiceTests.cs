@@ -39,10 +39,10 @@ public sealed class PushServiceTests
         Assert.True(DateTimeOffset.TryParse(answer["create_time"]!.GetValue<string>(), out _));
     }
 
-    [Fact]
-    public async Task A_message_sent_to_a_topic_reaches_the_open_streams_of_its_subscribers_only()
+    [Theory, ClassData(typeof(Storage.BothStores))]
+    public async Task A_message_sent_to_a_topic_reaches_the_open_streams_of_its_subscribers_only(Storage.StoreKind store)
     {
-        await using var server = await PushTestServer.StartAsync();
+        await using var server = await PushTestServer.StartAsync(store);
         var subscriber = await server.RegisterAsync();
         var other = await server.RegisterAsync();
         Assert.NotEqual(subscriber, other);
@@ -71,12 +71,19 @@ public sealed class PushServiceTests
         Assert.Equal("1", (await otherEvents.NextAsync())["data"]!["n"]!.GetValue<string>());
     }
 
+    public static TheoryData<Storage.StoreKind, string, string> TokenPaths =>
+        Storage.BothStores.Cross(("registrations/{0}/topics/ovenly_gf", "POST"), ("registrations/{0}/events", "GET"));
+
     [Theory]
-    [InlineData("registrations/{0}/topics/ovenly_gf", "POST")]
-    [InlineData("registrations/{0}/events", "GET")]
-    public async Task Unknown_or_malformed_tokens_are_not_found(string path, string method)
+    [MemberData(nameof(TokenPaths))]
+    public async Task Unknown_or_malformed_tokens_are_not_found(Storage.StoreKind store, string path, string method)
     {
-        await using var server = await PushTestServer.StartAsync();
+        await using var server = await PushTestServer.StartAsync(store);
+        await NotFoundAsync(server, path, method);
+    }
+
+    private static async Task NotFoundAsync(PushTestServer server, string path, string method)
+    {
         foreach (var token in new[] { new string('A', 43), "short", "..%2F..%2Fetc" })
         {
             using var request = new HttpRequestMessage(new HttpMethod(method), "push/v1/" + string.Format(System.Globalization.CultureInfo.InvariantCulture, path, token));

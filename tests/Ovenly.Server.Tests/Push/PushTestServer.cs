@@ -29,12 +29,21 @@ internal sealed class PushTestServer : IAsyncDisposable
 
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
-    public static async Task<PushTestServer> StartAsync(string? dataDir = null, int queueLimit = 256)
+    public static async Task<PushTestServer> StartAsync(string? dataDir = null, int queueLimit = 256) =>
+        await StartOnAsync("", dataDir, queueLimit);
+
+    /// <summary>A server keeping its registrations in SQLite, or in a fresh database of the run's PostgreSQL.</summary>
+    public static async Task<PushTestServer> StartAsync(Storage.StoreKind store) =>
+        await StartOnAsync(store == Storage.StoreKind.Postgres ? await Storage.PrivatePostgres.Current.CreateDatabaseAsync() : "");
+
+    /// <summary>A server over the shared PostgreSQL <paramref name="database"/> ("" for SQLite in its data folder).</summary>
+    public static async Task<PushTestServer> StartOnAsync(string database, string? dataDir = null, int queueLimit = 256)
     {
         dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-server-tests", Guid.NewGuid().ToString("N"));
         var server = await OvenlyServer.StartAsync(o =>
         {
             o.DataDir = dataDir;
+            o.Database = database;
             o.AccessKey = TestServer.Key;
             o.PushAdminKey = AdminKey;
             o.PushStreamQueueLimit = queueLimit;

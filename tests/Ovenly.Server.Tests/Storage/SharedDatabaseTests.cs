@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using Npgsql;
 using Ovenly.Server.Storage;
 using Ovenly.Tests.Identity;
@@ -66,6 +67,64 @@ public class SharedDatabaseTests
         Assert.Equal("success", await second.PostTextAsync("/editSurvey.php", key, user, ("comment", "Lovely"), ("recipes", "5"),
             ("shoppinglist", "4"), ("easeofuse", "3"), ("layout", "2"), ("price", "1")));
         Assert.Equal(5, (await first.PostJsonAsync("/getSurvey.php", key, user)).GetProperty("recipes").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_push_message_sent_through_one_instance_reaches_streams_held_by_either()
+    {
+        var database = await PrivatePostgres.Current.CreateDatabaseAsync();
+        await using var first = await Push.PushTestServer.StartOnAsync(database);
+        await using var second = await Push.PushTestServer.StartOnAsync(database);
+        var far = await first.RegisterAsync();
+        var near = await second.RegisterAsync();
+        // Registered on one, subscribed through the other: both know every registration.
+        (await second.SubscribeAsync(far, "ovenly_gf")).Dispose();
+        (await first.SubscribeAsync(near, "ovenly_gf")).Dispose();
+        using var farEvents = await second.OpenEventsAsync(far);
+        using var nearEvents = await first.OpenEventsAsync(near);
+
+        // Larger than a notification can carry: the message travels through the database, its id through NOTIFY.
+        var body = new string('b', 12_000);
+        using var sent = await first.SendAsync(new { topic = "ovenly_gf", notification = new { title = "New bakes", body } });
+        Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+
+        Assert.Equal(body, (await farEvents.NextAsync())["notification"]!["body"]!.GetValue<string>());
+        Assert.Equal(body, (await nearEvents.NextAsync())["notification"]!["body"]!.GetValue<string>());
+        (await second.SendAsync(new { topic = "ovenly_gf", data = new { n = "2" } })).Dispose();
+        Assert.Equal("2", (await farEvents.NextAsync())["data"]!["n"]!.GetValue<string>());
+        Assert.Equal("2", (await nearEvents.NextAsync())["data"]!["n"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Short_links_made_through_both_instances_at_once_stop_at_the_one_limit_and_open_on_either()
+    {
+        var database = await PrivatePostgres.Current.CreateDatabaseAsync();
+        Action<Ovenly.Server.ServerOptions> limits = o => { o.MaxShortLinks = 10; o.ShortLinksPerClient = 0; };
+        await using var first = await IdentityTestServer.StartOnAsync(database, limits);
+        await using var second = await IdentityTestServer.StartOnAsync(database, limits);
+        var ct = TestContext.Current.CancellationToken;
+
+        var made = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        {
+            var server = i % 2 == 0 ? first : second;
+            var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+            using var response = await server.Http.PostAsJsonAsync("v1/shortLinks",
+                new { longDynamicLink = root + "/?link=" + root + "/recipes/ovenly_gf?id=" + (i + 1), suffix = new { option = "SHORT" } }, ct);
+            return response.StatusCode == HttpStatusCode.OK
+                ? (await response.Content.ReadFromJsonAsync<System.Text.Json.Nodes.JsonObject>(ct))!["shortLink"]!.GetValue<string>()
+                : response.StatusCode.ToString();
+        }));
+
+        var links = made.Where(m => m.Contains("/l/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(10, links.Count);
+        Assert.Equal(30, made.Count(m => m == nameof(HttpStatusCode.TooManyRequests)));
+        foreach (var link in links)
+        {
+            // Opened through the instance that did not make it.
+            var other = link.StartsWith(first.BaseAddress.GetLeftPart(UriPartial.Authority), StringComparison.Ordinal) ? second : first;
+            using var page = await other.Http.GetAsync(new Uri(other.BaseAddress, new Uri(link).PathAndQuery), ct);
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        }
     }
 
     [Fact]
