@@ -64,10 +64,10 @@ public static class ShoppingListBench
             UrlOpener = new RecordingUrlOpener(),
             MailComposer = new RecordingMailComposer(),
             Reachability = new FixedReachability(true),
+            BackendLinks = links => new BenchBackendLinks(links, () => page!),
             BeforeStart = w =>
             {
                 page = new BenchRecipePage(w, 900, 25);
-                w.Backend.Hooks.RecipePage = page;
                 w.Store.Hooks = new BenchStoreHooks(w.Links, page);
             },
         });

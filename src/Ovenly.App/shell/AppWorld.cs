@@ -150,6 +150,15 @@ public sealed class AppWorld : IDisposable
     /// <summary>The feedback survey.</summary>
     public survey Survey { get; private set; } = null!;
 
+    /// <summary>The recipe chapters (panel 1).</summary>
+    public dwPanelCategories Chapters { get; private set; } = null!;
+
+    /// <summary>The recipe list (panel 4).</summary>
+    public dwPanelRecipes RecipeList { get; private set; } = null!;
+
+    /// <summary>The cooking-time groups (panel 5).</summary>
+    public dwPanelCookingTimes CookingTimes { get; private set; } = null!;
+
     /// <summary>The recipe page (panel 6).</summary>
     public dwPanelRecipeDetails RecipePage { get; private set; } = null!;
 
@@ -208,7 +217,7 @@ public sealed class AppWorld : IDisposable
         Manager = Add(new dishwiseManager(this));
         Links = new WorldLinks(this);
         Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
-        Backend = Add(new dwDatabseManager(Config, Http, Dialogs, Reachability, new BackendHooks { Shell = Links, Store = Links }));
+        Backend = Add(new dwDatabseManager(Config, Http, Dialogs, Reachability, Options.BackendLinks?.Invoke(Links) ?? Links));
         SecureStore = new FileSecureStore(Paths);
         Account = Add(new firebaseManager(new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store));
         Login = Add(new login(Account, Dialogs, UrlOpener, Config));
@@ -222,11 +231,11 @@ public sealed class AppWorld : IDisposable
 
         // Panels: created over what each one uses, placed, and their resting offsets recorded.
         var home = new dwPanelHome();
-        var chapters = new dwPanelCategories();
+        var chapters = Chapters = new dwPanelCategories();
         var shopping = new dwPanelShopping(new ShoppingPanelLinks(Store, Backend, Dialogs, MailComposer, Config, Links));
         var favourites = new dwPanelFavs(Store.createFavRecords, Store.deleteFavRecord);
-        var recipes = new dwPanelRecipes();
-        var cookingTimes = new dwPanelCookingTimes();
+        var recipes = RecipeList = new dwPanelRecipes();
+        var cookingTimes = CookingTimes = new dwPanelCookingTimes();
         var recipePage = RecipePage = new dwPanelRecipeDetails();
         var planner = new dwPanelToCook(Store.createToCookRecords, Store.deleteToCookRecord);
         var contactUs = new dwPanelTermsConditions(dishwiseManager.ContactUsPanel);
@@ -246,16 +255,12 @@ public sealed class AppWorld : IDisposable
         Help = new HelpQuestions(Preferences, Notificator, Login.DeleteAccounts);
         contactUs.Questions.Children.Add(Help);
         recipePage.Connect(this);
-        Backend.Hooks.RecipePage = recipePage;
         Manager._onboardParent = Shell.Onboarding;
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
         home.MenuRequested += () => Shell.ShowMenu(true);
 
-        // Browsing: the backend fills the chapters, the recipe list and the cooking-time groups; their cells load
-        // pictures from the data folder's "thumbs" and "images" caches, else the image host.
-        Backend.Hooks.Categories = chapters;
-        Backend.Hooks.Recipes = recipes;
-        Backend.Hooks.CookingTimes = cookingTimes;
+        // Browsing: the backend fills the chapters, the recipe list and the cooking-time groups (through the
+        // links); their cells load pictures from the data folder's "thumbs" and "images" caches, else the image host.
         var decoder = Add(new PictureDecodeQueue(Loop));
         Pictures = new PictureLoader(Http, Config.ImageHost,
             new PictureFolder(Paths.Combine("thumbs")), new PictureFolder(Paths.Combine("images")), decoder)

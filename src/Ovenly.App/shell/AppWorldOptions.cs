@@ -30,6 +30,12 @@ public sealed record AppWorldOptions
     /// <summary>The shared HTTP client; default: one made for the world and disposed with it.</summary>
     public HttpClient? Http { get; init; }
 
+    /// <summary>
+    /// Replaces parts of where the backend client's answers go (a benchmark's stand-in recipe page); it gets the
+    /// world's own links. Default: those links as they are.
+    /// </summary>
+    public Func<Backend.IBackendLinks, Backend.IBackendLinks>? BackendLinks { get; init; }
+
     /// <summary>Makes share links; default: the short-link service at the configured deep-link address.</summary>
     public IDeepLinkService? DeepLinks { get; init; }
 

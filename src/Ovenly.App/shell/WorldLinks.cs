@@ -9,7 +9,7 @@ namespace Ovenly.Shell;
 /// backend asks of the shell and the store, and what the store asks of the shell and the backend. Each
 /// subsystem only knows the small interface it declared; this class is the one place they meet.
 /// </summary>
-public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell
+public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell, IBackendLinks
 {
     private readonly AppWorld _world;
 
@@ -41,12 +41,28 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
         manager.GetServerShoppingList = Backend.GetServerShoppingList;
         _world.Focus.Changed += Backend.OnApplicationFocus;
         _world.Focus.Changed += focused => (ShoppingPanel as Shopping.dwPanelShopping)?.OnApplicationFocus(focused);
-        Backend.Hooks.Account = _world.Account;
-        Backend.Hooks.Login = _world.Login;
-        Backend.Hooks.Survey = _world.Survey;
         manager.ShowVerify = _world.Login.ShowVerify;
         _world.Focus.Changed += _world.Login.OnApplicationFocus;
     }
+
+    // Where the backend's answers go: the world's parts, each built before the first answer can arrive.
+    IShellHooks IBackendLinks.Shell => this;
+
+    ICategoryCells IBackendLinks.Categories => _world.Chapters;
+
+    IRecipeList IBackendLinks.Recipes => _world.RecipeList;
+
+    ICookingTimeList IBackendLinks.CookingTimes => _world.CookingTimes;
+
+    IRecipePage IBackendLinks.RecipePage => _world.RecipePage;
+
+    Ovenly.Backend.ILocalStore IBackendLinks.Store => this;
+
+    IAccountHooks IBackendLinks.Account => _world.Account;
+
+    ILoginScreens IBackendLinks.Login => _world.Login;
+
+    ISurveyForm IBackendLinks.Survey => _world.Survey;
 
     // The shell, as the backend sees it.
     List<string> IShellHooks._categories => Manager._categories;

@@ -44,9 +44,9 @@ public sealed partial class dwDatabseManager : TaskOwner
     /// <param name="http">The app's one shared HTTP client.</param>
     /// <param name="dialogs">Where the error dialogs show.</param>
     /// <param name="reachability">Whether the device reports any network.</param>
-    /// <param name="hooks">Where answers go; stand-ins when omitted.</param>
+    /// <param name="hooks">Where answers go.</param>
     /// <param name="clock">Measures the transport limit; the system clock when omitted.</param>
-    public dwDatabseManager(OvenlyConfig config, HttpClient http, IDialogs dialogs, IReachability reachability, BackendHooks? hooks = null, TimeProvider? clock = null)
+    public dwDatabseManager(OvenlyConfig config, HttpClient http, IDialogs dialogs, IReachability reachability, IBackendLinks hooks, TimeProvider? clock = null)
     {
         _clock = clock;
         url = config.BackendUrl.TrimEnd('/');
@@ -54,7 +54,7 @@ public sealed partial class dwDatabseManager : TaskOwner
         _http = http;
         _dialogs = dialogs;
         _reachability = reachability;
-        Hooks = hooks ?? new BackendHooks();
+        Hooks = hooks;
         _instance = this;
     }
 
@@ -69,7 +69,7 @@ public sealed partial class dwDatabseManager : TaskOwner
     public string secret { get; }
 
     /// <summary>Where answers go.</summary>
-    public BackendHooks Hooks { get; }
+    public IBackendLinks Hooks { get; }
 
     /// <summary>True from the creation of an account until the app next loses focus.</summary>
     public bool justsignedup;

@@ -44,6 +44,9 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
     public login Login { get; private set; } = null!;
     public Window Window { get; private set; } = null!;
     public int Restarts { get; private set; }
+
+    /// <summary>The survey form the backend client's survey answers go to, when a test made one.</summary>
+    public ISurveyForm? Survey { get; set; }
     public int CategoriesOpened { get; private set; }
 
     /// <summary>A world with its own server; <paramref name="identityDown"/> points the identity address at a closed port.</summary>
@@ -78,12 +81,9 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
         Identity = new CountingIdentity(new IdentityToolkitClient(Config, Http, Loop, Secure));
         Identity.Attach();
         Store = new dwLocalDatabase(paths, Preferences, Dialogs, this);
-        var hooks = new BackendHooks { Store = new StoreForBackend(Store), Shell = new ShellRecorder(this) };
-        Backend = new dwDatabseManager(Config, Http, Dialogs, new AlwaysReachable(), hooks);
+        Backend = new dwDatabseManager(Config, Http, Dialogs, new AlwaysReachable(), new AccountLinks(this, new StoreForBackend(Store)));
         Account = new firebaseManager(Identity, Dialogs, Preferences, Secure, Backend, Store);
         Login = new login(Account, Dialogs, new UrlRecorder(OpenedUrls), Config);
-        hooks.Account = Account;
-        hooks.Login = Login;
         Window = new Window { Width = 430, Height = 932, Content = Login };
         Window.Show();
         Login.ShowLogin();
@@ -181,6 +181,23 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
             opened.Add(url);
             return true;
         }
+    }
+
+    /// <summary>Where the backend client's answers go: the account part itself, and recorders for the panels it lacks.</summary>
+    private sealed class AccountLinks(AccountWorld world, ILocalStore store) : IBackendLinks
+    {
+        private readonly Ovenly.Tests.Backend.RecordingHooks _panels = new();
+        private readonly ShellRecorder _shell = new(world);
+
+        public IShellHooks Shell => _shell;
+        public ICategoryCells Categories => _panels;
+        public IRecipeList Recipes => _panels;
+        public ICookingTimeList CookingTimes => _panels;
+        public IRecipePage RecipePage => _panels;
+        public ILocalStore Store => store;
+        public IAccountHooks Account => world.Account;
+        public ILoginScreens Login => world.Login;
+        public ISurveyForm Survey => world.Survey ?? _panels;
     }
 
     private sealed class ShellRecorder(AccountWorld world) : IShellHooks

@@ -41,7 +41,7 @@ public sealed class SurveyTests
         }
         world.Store.AddUser("user-1", "Ada", "ada@example.com", "AB1", 0, 1, "202501011200");
         var form = new survey(world.Backend);
-        world.Backend.Hooks.Survey = form;
+        world.Survey = form;
 
         form.ShowHide(true);
         form.SetComment("Lovely bread");
@@ -78,7 +78,7 @@ public sealed class SurveyTests
         var second = Reply.Held("""{"comment":"second","recipes":3}""");
         world.Handler.On("/getSurvey.php", first).On("/getSurvey.php", second);
         var form = new survey(world.Db);
-        world.Db.Hooks.Survey = form;
+        world.Hooks.SurveyForm = form;
 
         form.ShowHide(true);
         if (journey.StartsWith("reopened", StringComparison.Ordinal))

@@ -6,15 +6,25 @@ namespace Ovenly.Tests.Backend;
 /// Stands in for the shell, the panels, the local store and the account controller, which the backend client
 /// reaches only through its hooks. Every operation called is written to <see cref="Calls"/> as one line.
 /// </summary>
-public sealed class RecordingHooks : IShellHooks, IRecipeList, ICookingTimeList, IRecipePage, ILocalStore, IAccountHooks, ILoginScreens, ISurveyForm, ISearchBox
+public sealed class RecordingHooks : IShellHooks, IRecipeList, ICookingTimeList, IRecipePage, ILocalStore, IAccountHooks, ILoginScreens, ISurveyForm, ISearchBox, IBackendLinks
 {
     public List<string> Calls { get; } = [];
 
-    public BackendHooks ToHooks() => new()
-    {
-        Shell = this, Categories = this, Recipes = this, CookingTimes = this, RecipePage = this,
-        Store = this, Account = this, Login = this, Survey = this,
-    };
+    /// <summary>What the backend client is given: this recorder for every part, or <see cref="SurveyForm"/> once set.</summary>
+    public IBackendLinks ToHooks() => this;
+
+    /// <summary>A real survey form to take the survey answers in place of this recorder.</summary>
+    public ISurveyForm? SurveyForm { get; set; }
+
+    IShellHooks IBackendLinks.Shell => this;
+    ICategoryCells IBackendLinks.Categories => this;
+    IRecipeList IBackendLinks.Recipes => this;
+    ICookingTimeList IBackendLinks.CookingTimes => this;
+    IRecipePage IBackendLinks.RecipePage => this;
+    ILocalStore IBackendLinks.Store => this;
+    IAccountHooks IBackendLinks.Account => this;
+    ILoginScreens IBackendLinks.Login => this;
+    ISurveyForm IBackendLinks.Survey => SurveyForm ?? this;
 
     private void Call(string line) => Calls.Add(line);
 

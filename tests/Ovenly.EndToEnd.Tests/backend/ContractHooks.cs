@@ -3,13 +3,20 @@ using Ovenly.Backend;
 namespace Ovenly.Tests.Backend;
 
 /// <summary>Stands in for the shell, panels, store and account controller; keeps what the backend client hands them.</summary>
-public sealed class ContractHooks : IShellHooks, IRecipeList, ICookingTimeList, IRecipePage, ILocalStore, IAccountHooks, ILoginScreens, ISurveyForm, ISearchBox
+public sealed class ContractHooks : IShellHooks, IRecipeList, ICookingTimeList, IRecipePage, ILocalStore, IAccountHooks, ILoginScreens, ISurveyForm, ISearchBox, IBackendLinks
 {
-    public BackendHooks ToHooks() => new()
-    {
-        Shell = this, Categories = this, Recipes = this, CookingTimes = this, RecipePage = this,
-        Store = this, Account = this, Login = this, Survey = this,
-    };
+    /// <summary>What the backend client is given: these stand-ins for every part.</summary>
+    public IBackendLinks ToHooks() => this;
+
+    IShellHooks IBackendLinks.Shell => this;
+    ICategoryCells IBackendLinks.Categories => this;
+    IRecipeList IBackendLinks.Recipes => this;
+    ICookingTimeList IBackendLinks.CookingTimes => this;
+    IRecipePage IBackendLinks.RecipePage => this;
+    ILocalStore IBackendLinks.Store => this;
+    IAccountHooks IBackendLinks.Account => this;
+    ILoginScreens IBackendLinks.Login => this;
+    ISurveyForm IBackendLinks.Survey => this;
 
     public List<string> Calls { get; } = [];
     public List<(int Id, string Name, string Image, int Order, int Hidden, string Path, int Recorder)> Cells { get; } = [];
