@@ -461,7 +461,10 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
             Log.Info("shell", "No handler opened the link.");
     }
 
-    /// <summary>Opener patterns A and B: returns true when the panel was brought up (B then fills it).</summary>
+    /// <summary>
+    /// Opens a panel that keeps what it shows: a panel already on top, with no QR reader over it, is left alone; otherwise it is brought up
+    /// (moved to the top, or added). True when it was brought up, so the caller fills it only then.
+    /// </summary>
     private bool OpenOnce(int n)
     {
         var size = _activePanels.Count;
@@ -478,7 +481,7 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
         return true;
     }
 
-    /// <summary>Opener pattern C: re-ordered even when already on top, so the request that opened it refills it.</summary>
+    /// <summary>Opens a panel that shows what the request asked for: moved to the top even when already there, so the request that opened it refills it.</summary>
     private void OpenAlways(int n)
     {
         CloseQrScanner();

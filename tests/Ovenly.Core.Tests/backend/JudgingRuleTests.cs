@@ -45,14 +45,15 @@ public sealed class JudgingRuleTests
     /// <summary>Request, outcome, dialog (DB, CONN, NET, THANKS or none), and what reached the app.</summary>
     public static TheoryData<string, Outcome, string, string> Cases => new()
     {
-        // R1: every failure is a dialog; only a readable record is stored.
+        // The user's record: every failure is a dialog; only a readable record is stored.
         { "GetUser", Outcome.Transport, "DB", "" },
         { "GetUser", Outcome.Status500, "DB", "" },
         { "GetUser", Outcome.Empty, "CONN", "" },
         { "GetUser", Outcome.Whitespace, "CONN", "" },
         { "GetUser", Outcome.NotJson, "CONN", "" },
         { "GetUser", Outcome.Valid, "", "AddUser u1|Ann|ann@example.org|AB1|2|1|202401011200" },
-        // R2: success only when the body contains "success"; registration failures delete the new account.
+        // Writes answered with "success" (registration, the survey): success only when the body contains "success";
+        // a registration that fails deletes the new account.
         { "RegisterUser", Outcome.Transport, "DB", "DeleteUserAsync" },
         { "RegisterUser", Outcome.Empty, "CONN", "DeleteUserAsync" },
         { "RegisterUser", Outcome.NotJson, "CONN", "DeleteUserAsync" },
@@ -61,14 +62,14 @@ public sealed class JudgingRuleTests
         { "SaveSurvey", Outcome.Empty, "CONN", "" },
         { "SaveSurvey", Outcome.NotJson, "CONN", "" },
         { "SaveSurvey", Outcome.Valid, "THANKS", "ShowHide False" },
-        // R3: a transport error is only logged, an empty body is a database error.
+        // A recipe list: a transport error is only logged, an empty body is a database error.
         { "getRecipes", Outcome.Transport, "", "" },
         { "getRecipes", Outcome.Status500, "", "" },
         { "getRecipes", Outcome.Empty, "DB", "" },
         { "getRecipes", Outcome.Whitespace, "", "" },
         { "getRecipes", Outcome.NotJson, "", "" },
         { "getRecipes", Outcome.Valid, "", "addRecipes; Destroy_dwPanelRecipes; setupCell 5 Tart tart.jpg 3 0 /ovenly_WIP/images/recipes 0" },
-        // R4: a transport error arrives as an empty body.
+        // A recipe's details (by name or id): a transport error arrives as an empty body, the database error.
         { "getRecipeDetails", Outcome.Transport, "DB", "" },
         { "getRecipeDetails", Outcome.Empty, "DB", "" },
         { "getRecipeDetails", Outcome.Whitespace, "", "" },
@@ -78,23 +79,24 @@ public sealed class JudgingRuleTests
         { "getRecipeDetailsID", Outcome.Empty, "DB", "" },
         { "getRecipeDetailsID", Outcome.NotJson, "", "" },
         { "getRecipeDetailsID", Outcome.Valid, "", "addRecipeDetails; Setup_dwPanelRecipeDetails 7 Scones" },
-        // R5: nothing to show is the internet message.
+        // The recipe categories: nothing to show is the internet message.
         { "getRecipeCategories", Outcome.Transport, "NET", "" },
         { "getRecipeCategories", Outcome.Empty, "NET", "" },
         { "getRecipeCategories", Outcome.Whitespace, "", "" },
         { "getRecipeCategories", Outcome.NotJson, "", "" },
         { "getRecipeCategories", Outcome.Valid, "", "setupCell 1 Breads b.png 2 0 /ovenly_WIP/images/recipes_categories 0" },
-        // R6: no answer falls back to the device's own categories.
+        // The shop categories: no answer falls back to the device's own categories.
         { "getCategoroies", Outcome.Transport, "", "getAllShoppingCategories" },
         { "getCategoroies", Outcome.Empty, "", "getAllShoppingCategories" },
         { "getCategoroies", Outcome.Whitespace, "", "" },
         { "getCategoroies", Outcome.NotJson, "", "" },
         { "getCategoroies", Outcome.Valid, "", "categories Dairy,Other" },
-        // R7: nothing happens without an answer.
+        // The shop categories of a recipe's items: nothing happens without an answer.
         { "getItemCategoroies", Outcome.Transport, "", "" },
         { "getItemCategoroies", Outcome.Empty, "", "" },
         { "getItemCategoroies", Outcome.Valid, "", "lines Other" },
-        // R8: only a readable answer does anything; the search box is closed whatever happens.
+        // Cooking times and the ingredient search: only a readable answer does anything; the search box is closed
+        // whatever happens.
         { "getCookingTimes", Outcome.Transport, "", "" },
         { "getCookingTimes", Outcome.Empty, "", "" },
         { "getCookingTimes", Outcome.NotJson, "", "" },
@@ -103,7 +105,7 @@ public sealed class JudgingRuleTests
         { "searchNameIngredient", Outcome.Empty, "", "Close" },
         { "searchNameIngredient", Outcome.NotJson, "", "Close" },
         { "searchNameIngredient", Outcome.Valid, "", "Destroy_dwPanelRecipes; addSearchHeading egg; setupCell 5 Tart t.jpg 3 0 /ovenly_WIP/images/recipes 0; Close; SetPageTitle SEARCH RESULTS; addRecipes" },
-        // R9: silent; a trimmed answer is read.
+        // Background reads (the server's date, the survey, the verification date): silent; a trimmed answer is read.
         { "GetCurrentDate", Outcome.Transport, "", "" },
         { "GetCurrentDate", Outcome.Empty, "", "" },
         { "GetCurrentDate", Outcome.Whitespace, "", "" },
@@ -115,7 +117,7 @@ public sealed class JudgingRuleTests
         { "UpdateUserVerfied", Outcome.Transport, "", "" },
         { "UpdateUserVerfied", Outcome.Whitespace, "", "" },
         { "UpdateUserVerfied", Outcome.Valid, "", "UpdateVerifiedDate 202401011200" },
-        // R10: the answer plays no part.
+        // Writes nobody waits for (deleting the account, counting an added item): the answer plays no part.
         { "DeleteUser", Outcome.Transport, "", "RestartApp" },
         { "DeleteUser", Outcome.Empty, "", "RestartApp" },
         { "DeleteUser", Outcome.Valid, "", "RestartApp" },
