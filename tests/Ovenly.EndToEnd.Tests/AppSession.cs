@@ -128,18 +128,16 @@ internal sealed class AppSession : IAsyncDisposable
     /// Steps frames (without moving the app's clock) until <paramref name="done"/> holds, waiting a little in
     /// between for loopback answers. The limit is a guard against a hang, not a measure of speed.
     /// </summary>
-    public async Task Until(Func<bool> done, string what, double limitSeconds = 30)
+    public Task Until(Func<bool> done, string what, double limitSeconds = 30)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (true)
+        // The world a frame steps is read afresh each time: a restart replaces it while a test waits.
+        void Frame()
         {
             World.Loop.Step(0);
             Pump();
-            if (done()) return;
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"Gave up waiting for {what}. Alerts: {string.Join(" ; ", Alerts)}");
-            await Task.Delay(5);
         }
+        Frame();
+        return World.Loop.RunUntilAsync(done, what, Frame, seconds: limitSeconds, state: () => $"Alerts: {string.Join(" ; ", Alerts)}");
     }
 
     /// <summary>Waits until the alert titled <paramref name="title"/> has been seen (and answered).</summary>

@@ -7,20 +7,9 @@ namespace Ovenly.Tests;
 /// <summary>Stepping a whole app world until it settles, and reading what the shopping list shows.</summary>
 internal static class WorldSteps
 {
-    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing queued it waits for the network (30 s at most).</summary>
-    public static void StepUntil(AppWorld world, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The app did not settle.");
-            world.Loop.Step();
-            Dispatcher.UIThread.RunJobs();
-            if (world.Loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing to do it waits for the network (30 s at most).</summary>
+    public static void StepUntil(AppWorld world, Func<bool> done) =>
+        world.Loop.RunUntil(done, "the app to settle", HeadlessLoop.Frames(world.Loop));
 
     /// <summary>The shopping list's visible entries: "# HEADING" for a heading, the row text for a row.</summary>
     public static List<string> ShoppingScreen(dwPanelShopping panel) =>

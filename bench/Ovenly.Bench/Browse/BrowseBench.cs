@@ -45,7 +45,7 @@ public static class BrowseBench
             Console.WriteLine($"recipe list: {records.Count} recipes of the largest cooking-time group");
             await DrawThumbnailsAsync(server.BaseAddress, records);
 
-            using var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp));
+            using var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp<OvenlyApplication>));
             // Carry on off the session's own thread: disposing the session waits for that thread to finish.
             await session.Dispatch(() => Scenario(server.BaseAddress, Path.Combine(dir, "app"), records, frames, runs), CancellationToken.None)
                 .ContinueWith(t => t.GetAwaiter().GetResult(), TaskScheduler.Default);
@@ -233,18 +233,8 @@ public static class BrowseBench
         Console.WriteLine($"server thumbnails drawn beforehand in {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
-    private static void StepUntil(AppWorld world, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(120);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The app did not settle.");
-            world.Loop.Step();
-            Dispatcher.UIThread.RunJobs();
-            if (world.Loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 5);
-        }
-    }
+    private static void StepUntil(AppWorld world, Func<bool> done) =>
+        world.Loop.RunUntil(done, "the app to settle", HeadlessLoop.Frames(world.Loop), seconds: 120);
 
     private static readonly JsonSerializerOptions JsonOptions = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
 

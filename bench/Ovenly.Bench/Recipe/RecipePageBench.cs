@@ -45,7 +45,7 @@ public static class RecipePageBench
         {
             await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dir, "server"); o.AccessKey = Key; });
             // Not disposed: the session's dispatcher thread ends with the process (disposing it waits forever).
-            var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp));
+            var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp<OvenlyApplication>));
             var (laidOut, drawn) = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), taps, warmup, screenshot), CancellationToken.None);
             Console.WriteLine($"tap on a recipe cell, {laidOut.Count} taps after {warmup} warm-up taps, chapter {Chapter} recipes in turn:");
             Print("recipe page laid out (goal: median < 30 ms, p99 within a frame, 16.7 ms)", laidOut);
@@ -150,19 +150,6 @@ public static class RecipePageBench
         PngFile.Write(path, frames);
     }
 
-    private static void RunUntil(AppWorld world, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + what);
-            var t0 = Stopwatch.GetTimestamp();
-            world.Loop.Step();
-            var t1 = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            var before = done();
-            Dispatcher.UIThread.RunJobs();
-            var t2 = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            Thread.Yield();
-        }
-    }
+    private static void RunUntil(AppWorld world, Func<bool> done, string what) =>
+        world.Loop.RunUntil(done, what, HeadlessLoop.Frames(world.Loop));
 }

@@ -41,7 +41,7 @@ public static class InAppScanBench
             var book = server.Services.GetRequiredService<BookPictures>();
             var pictures = book.List().Where(p => !p.Hidden).OrderBy(p => p.FileName, StringComparer.Ordinal).ToList();
             // Not disposed: the session's dispatcher thread ends with the process (disposing it waits forever).
-            var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp));
+            var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp<OvenlyApplication>));
             var results = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), book.FullSizeFolder, pictures, rounds, screenshot), CancellationToken.None);
 
             var right = results.Count(r => r.Named == r.Expected);
@@ -134,15 +134,6 @@ public static class InAppScanBench
 
     private static void Click(Button button) => button.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
 
-    private static void RunUntil(AppWorld world, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + what);
-            world.Loop.Step();
-            Dispatcher.UIThread.RunJobs();
-            Thread.Yield();
-        }
-    }
+    private static void RunUntil(AppWorld world, Func<bool> done, string what) =>
+        world.Loop.RunUntil(done, what, HeadlessLoop.Frames(world.Loop), seconds: 60);
 }

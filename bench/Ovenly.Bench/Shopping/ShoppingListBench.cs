@@ -52,10 +52,7 @@ public static class ShoppingListBench
 
     private static void Measure(OvenlyConfig config, string dataDir, int runs)
     {
-        AppBuilder.Configure<OvenlyApplication>()
-            .UseSkia().UseHarfBuzz().WithInterFont()
-            .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false })
-            .SetupWithoutStarting();
+        HeadlessApp<OvenlyApplication>.BuildAvaloniaApp().SetupWithoutStarting();
         BenchRecipePage? page = null;
         var world = AppWorld.Create(new AppWorldOptions
         {
@@ -175,15 +172,5 @@ public static class ShoppingListBench
         Dispatcher.UIThread.RunJobs();
     }
 
-    private static void Settle(AppWorld world, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The app did not settle.");
-            world.Loop.Step();
-            if (world.Loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
-        }
-    }
+    private static void Settle(AppWorld world, Func<bool> done) => world.Loop.RunUntil(done, "the app to settle");
 }

@@ -94,15 +94,8 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
     /// <summary>Steps the loop (without moving its clock) until <paramref name="done"/> holds; loopback answers arrive meanwhile.</summary>
     public void RunUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            Loop.Step(0);
-            if (done()) return;
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"Gave up waiting for: {what}. Dialogs: {string.Join(" ; ", Dialogs.All)}");
-            Thread.Yield();
-        }
+        Loop.Step(0);
+        Loop.RunUntil(done, what, () => Loop.Step(0), seconds: 20, state: () => $"Dialogs: {string.Join(" ; ", Dialogs.All)}");
     }
 
     /// <summary>Steps until no identity operation is running.</summary>

@@ -98,17 +98,6 @@ public sealed class PictureReleaseTests : IDisposable
         window.Close();
     }
 
-    private static void StepUntil(MainLoop loop, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The list did not settle.");
-            loop.Step();
-            Dispatcher.UIThread.RunJobs();
-            if (loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => loop.Context.Pending > 0, 20);
-        }
-    }
+    private static void StepUntil(MainLoop loop, Func<bool> done) =>
+        loop.RunUntil(done, "the list to settle", HeadlessLoop.Frames(loop), seconds: 60);
 }

@@ -75,24 +75,11 @@ internal sealed class RecipePageWorld : IDisposable
     }
 
     /// <summary>One frame of the loop, then the UI thread's queued work.</summary>
-    public void Frame()
-    {
-        World.Loop.Step();
-        Dispatcher.UIThread.RunJobs();
-    }
+    public void Frame() => HeadlessLoop.Frame(World.Loop);
 
     /// <summary>Runs frames until <paramref name="done"/> holds; answers from the server arrive meanwhile.</summary>
-    public void RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"Gave up waiting for {what}. Dialog: {Dialogs.CurrentTitle} / {Dialogs.CurrentMessage}");
-            Frame();
-            Thread.Yield();
-        }
-    }
+    public void RunUntil(Func<bool> done, string what) =>
+        World.Loop.RunUntil(done, what, Frame, seconds: 20, state: () => $"Dialog: {Dialogs.CurrentTitle} / {Dialogs.CurrentMessage}");
 
     /// <summary>Opens a recipe as a recipe cell does, and waits until its page was set up and its shop categories arrived.</summary>
     public dwPanelRecipeDetails Open(string name)

@@ -35,12 +35,7 @@ public sealed class AppHttpTests
         var loop = new MainLoop();
         loop.MakeCurrent();
         var (request, limit) = Start(client, http, loop);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!request.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            loop.Step();
-            await Task.Delay(1, TestContext.Current.CancellationToken);
-        }
+        await loop.RunUntilAsync(() => request.IsCompleted, "the request to end");
 
         Assert.True(request.IsCompleted, "the request never ended");
         Assert.True(await request, "a runaway answer was taken for a good one");

@@ -154,15 +154,5 @@ public sealed class EnterSearchItemTests
             .FirstOrDefault();
 
     /// <summary>Steps frames until <paramref name="done"/>; with nothing queued it waits for the scripted network (10 s at most).</summary>
-    private static void StepUntil(BackendWorld world, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The search did not finish.");
-            world.Loop.Step();
-            if (world.Loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => world.Loop.Context.Pending > 0, 20);
-        }
-    }
+    private static void StepUntil(BackendWorld world, Func<bool> done) => world.Loop.RunUntil(done, "the search", seconds: 10);
 }

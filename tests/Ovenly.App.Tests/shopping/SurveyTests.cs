@@ -95,12 +95,7 @@ public sealed class SurveyTests
         if (!ReferenceEquals(second, first)) second.Release();
 
         var expected = journey.StartsWith("reopened", StringComparison.Ordinal) ? "second" : "first";
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (form.Comment != expected && DateTime.UtcNow < deadline)
-        {
-            world.Loop.Step();
-            Thread.Yield();
-        }
+        world.Loop.RunUntil(() => form.Comment == expected, $"the {expected} survey's comment", seconds: 10);
         for (var i = 0; i < 5; i++) world.Loop.Step();
 
         Assert.Equal(expected, form.Comment);

@@ -58,8 +58,7 @@ public sealed class CatalogueQueryTests
         // The page is set up for another recipe before the answer comes: the answer still names set-up 7.
         world.Hooks.SetupNumber = 8;
         world.Hooks.Items.Clear();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!asked.IsCompleted && DateTime.UtcNow < deadline) { world.Loop.Step(); Thread.Yield(); }
+        world.Loop.RunUntil(() => asked.IsCompleted, "the categories request", seconds: 10);
 
         Assert.Equal([handed], world.Hooks.Calls.Where(c => c.StartsWith("SetIngredientCategories", StringComparison.Ordinal)));
         Assert.Equal("items%5B%5D=40", world.Handler.Requests[1].Body);

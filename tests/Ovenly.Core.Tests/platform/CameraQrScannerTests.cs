@@ -17,16 +17,7 @@ public sealed class CameraQrScannerTests : IDisposable
     public CameraQrScannerTests() => _loop.MakeCurrent();
 
     /// <summary>Steps frames until <paramref name="done"/> holds; decodes finish on a worker meanwhile.</summary>
-    private void StepUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail("Gave up waiting for " + what);
-            _loop.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done, string what) => _loop.RunUntil(done, what, seconds: 20);
 
     public void Dispose()
     {

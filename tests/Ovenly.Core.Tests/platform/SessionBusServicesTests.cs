@@ -139,16 +139,7 @@ public sealed class SessionBusServicesTests
     }
 
     /// <summary>Steps the loop, letting the bus's answers arrive between frames.</summary>
-    private async Task StepUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail("Gave up waiting for " + what);
-            _loop.Step();
-            await Task.Delay(1, TestContext.Current.CancellationToken);
-        }
-    }
+    private Task StepUntil(Func<bool> done, string what) => _loop.RunUntilAsync(done, what, seconds: 10);
 
     /// <summary>A desktop notification as org.freedesktop.Notifications.Notify on a real bus: title, body, default timeout.</summary>
     [Fact]

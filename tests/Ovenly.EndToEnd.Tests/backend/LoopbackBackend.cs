@@ -10,7 +10,7 @@ namespace Ovenly.Tests.Backend;
 /// A backend client on a hand-driven main loop, talking real HTTP to a reference server on loopback with its
 /// own data folder. The dialogs are recorded because the real overlay needs a window.
 /// </summary>
-public sealed class LoopbackBackend : IAsyncDisposable, IDialogs, IReachability
+public sealed class LoopbackBackend : IAsyncDisposable, IReachability
 {
     public const string Key = "e2e-key-0123456789-abcdefghijklmnopqrstuvwxyzABCDEF";
 
@@ -21,7 +21,7 @@ public sealed class LoopbackBackend : IAsyncDisposable, IDialogs, IReachability
         Loop = new MainLoop();
         Loop.MakeCurrent();
         Http = AppHttp.CreateSharedClient();
-        Db = new dwDatabseManager(OvenlyConfig.ForServer(server.BaseAddress, Key), Http, this, this, Hooks.ToHooks());
+        Db = new dwDatabseManager(OvenlyConfig.ForServer(server.BaseAddress, Key), Http, Dialogs, this, Hooks.ToHooks());
     }
 
     public RunningServer Server { get; }
@@ -31,7 +31,8 @@ public sealed class LoopbackBackend : IAsyncDisposable, IDialogs, IReachability
     public ContractHooks Hooks { get; } = new();
     public dwDatabseManager Db { get; }
     public TaskOwner Owner { get; } = new();
-    public List<(string Title, string Message, string Button)> Alerts { get; } = [];
+    public RecordingDialogs Dialogs { get; } = new();
+    public IReadOnlyList<(string Title, string Message, string Button)> Alerts => Dialogs.Alerts;
     public bool IsReachable => true;
 
     public static async Task<LoopbackBackend> StartAsync()
@@ -50,21 +51,12 @@ public sealed class LoopbackBackend : IAsyncDisposable, IDialogs, IReachability
     }
 
     /// <summary>Steps the loop whenever work is queued for it, until <paramref name="done"/> (at most 30 s of waiting for the network).</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
+    public void StepUntil(Func<bool> done) =>
+        // The loop is stepped only when there is work, so its time moves with the answers and not with the wait.
+        Loop.RunUntil(done, "the backend's answer", () =>
         {
-            // Blocks until the network posts an answer onto the loop; the loop is stepped only when there is work.
-            if (!SpinWait.SpinUntil(() => Loop.Context.Pending > 0 || done(), deadline - DateTime.UtcNow))
-                throw new TimeoutException("The backend did not answer.");
-            Loop.Step();
-        }
-    }
-
-    public void Alert(string title, string message, string button, Action? closed = null) => Alerts.Add((title, message, button));
-    public void Confirm(string title, string message, string yes, string no, Action<bool> answered) => Alerts.Add((title, message, yes));
-    public void Choose(string title, string message, IReadOnlyList<string> buttons, Action<int> chosen) => Alerts.Add((title, message, ""));
+            if (Loop.Context.Pending > 0) Loop.Step();
+        });
 
     public async ValueTask DisposeAsync()
     {

@@ -49,19 +49,8 @@ public sealed class BrowseApp : IAsyncDisposable
         return app;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing queued it waits for the network (30 s at most).</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The app did not settle.");
-            World.Loop.Step();
-            if (World.Loop.Context.Pending == 0)
-                SpinWait.SpinUntil(() => World.Loop.Context.Pending > 0, 20);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/>; between frames with nothing to do it waits for the network (30 s at most).</summary>
+    public void StepUntil(Func<bool> done) => World.Loop.RunUntil(done, "the app to settle");
 
     public async ValueTask DisposeAsync()
     {

@@ -7,7 +7,6 @@ using Ovenly.Recipe;
 using Ovenly.Server;
 using Ovenly.Server.Catalogue;
 using Ovenly.Store;
-using Ovenly.Tests.TestDoubles;
 
 namespace Ovenly.Tests.Shell;
 

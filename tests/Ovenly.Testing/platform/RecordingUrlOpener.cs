@@ -1,4 +1,6 @@
-namespace Ovenly.Platform;
+using Ovenly.Platform;
+
+namespace Ovenly.Testing;
 
 /// <summary>Keeps every address it is asked to open instead of handing it to a mail app or browser.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener

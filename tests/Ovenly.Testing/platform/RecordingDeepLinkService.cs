@@ -1,8 +1,10 @@
-namespace Ovenly.Platform;
+using Ovenly.Platform;
+
+namespace Ovenly.Testing;
 
 /// <summary>
-/// The desktop deep-link service until sharing makes real links: it keeps every request and makes no link,
-/// so nothing leaves the machine and sharing sees no link yet.
+/// Keeps every share-link request and makes no link, so nothing leaves the machine and a share goes on as it
+/// does when no link arrives; a test reads the requests.
 /// </summary>
 public sealed class RecordingDeepLinkService : IDeepLinkService
 {

@@ -1,4 +1,6 @@
-namespace Ovenly.Platform;
+using Ovenly.Platform;
+
+namespace Ovenly.Testing;
 
 /// <summary>Keeps every mail it is asked to compose instead of handing it to a mail program.</summary>
 public sealed class RecordingMailComposer : IMailComposer

@@ -1,6 +1,6 @@
 using Ovenly.Platform;
 
-namespace Ovenly.Tests.TestDoubles;
+namespace Ovenly.Testing;
 
 /// <summary>
 /// Dialogs that record what the app asked to show, in order, and let the test press the buttons. Alerts are
@@ -14,6 +14,10 @@ public sealed class RecordingDialogs : IDialogs
 
     /// <summary>Every dialog asked for, in order.</summary>
     public List<Shown> All { get; } = [];
+
+    /// <summary>Every dialog asked for, in order, as title, message and its buttons joined by "/".</summary>
+    public IReadOnlyList<(string Title, string Message, string Button)> Alerts =>
+        [.. All.Select(d => (d.Title, d.Message, string.Join("/", d.Buttons)))];
 
     /// <summary>Confirms not answered yet.</summary>
     public int PendingConfirms => _openConfirms.Count;
