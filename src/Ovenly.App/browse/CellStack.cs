@@ -11,6 +11,8 @@ namespace Ovenly.Browse;
 /// <see cref="Panel.Children"/> (the list's order, as the list fillers and sorting see it) but puts on screen,
 /// styles, measures and draws only the cells near the visible part of the scroll view. Cells far away keep
 /// their last measured height (or the average of the measured ones) so the scroll extent stays steady.
+/// Children that are <see cref="IRecycledCell"/>s are told when they come on screen and when they leave it, and
+/// borrow what they draw with from <see cref="Cards"/>, so only the cells near the screen have a card at all.
 /// </summary>
 public sealed class CellStack : Panel
 {
@@ -40,6 +42,9 @@ public sealed class CellStack : Panel
     /// <summary>The visible part of the list as last reported, in the stack's coordinates.</summary>
     public Rect Viewport => _viewport;
 
+    /// <summary>The cards this list's cells draw with, lent to the cells near the screen.</summary>
+    public CellCardPool Cards { get; } = new();
+
     /// <summary>Cells currently on screen (in the visual tree), for tests and the benchmark.</summary>
     public int RealisedCount => _realised.Count;
 
@@ -65,8 +70,11 @@ public sealed class CellStack : Panel
             foreach (Control old in e.OldItems)
                 if (!Children.Contains(old)) Forget(old);
         if (e.Action == NotifyCollectionChangedAction.Reset)
-            foreach (var old in _realised.Where(c => !Children.Contains(c)).ToList())
+        {
+            var kept = Children.ToHashSet();
+            foreach (var old in _realised.Concat(_placed).Concat(_heights.Keys).Where(c => !kept.Contains(c)).ToList())
                 Forget(old);
+        }
         if (e.NewItems is not null)
             foreach (Control added in e.NewItems)
                 Hosts.AddOrUpdate(added, this);
@@ -155,6 +163,7 @@ public sealed class CellStack : Panel
     private void Realise(Control child)
     {
         if (!_realised.Add(child)) return;
+        (child as IRecycledCell)?.Realising(this);
         LogicalChildren.Add(child);
         VisualChildren.Add(child);
     }
@@ -164,6 +173,7 @@ public sealed class CellStack : Panel
         if (!_realised.Remove(child)) return;
         VisualChildren.Remove(child);
         LogicalChildren.Remove(child);
+        (child as IRecycledCell)?.Unrealised(this);
     }
 
     private void Forget(Control child)

@@ -52,6 +52,23 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
     /// <summary>The live cells in display order.</summary>
     public List<recipeCell> _categoryCells { get; } = [];
 
+    // The ids of the picture cells in the list, so that the duplicate check does not walk the list for every record.
+    private readonly HashSet<int> _shownIds = [];
+
+    // The shown ids, made afresh should the list have lost cells some other way than through this panel.
+    private HashSet<int> ShownIds
+    {
+        get
+        {
+            if (_shownIds.Count > _categoryCells.Count)
+            {
+                _shownIds.Clear();
+                foreach (var cell in _categoryCells) _shownIds.Add(cell.id);
+            }
+            return _shownIds;
+        }
+    }
+
     /// <summary>Label lines of this list's cells: the chapter grid shows one, the recipe lists three.</summary>
     protected virtual int CellLines => 1;
 
@@ -70,7 +87,7 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
     /// <summary>Adds one picture cell, unless the record is hidden or its id is already shown (the first one wins).</summary>
     public void setupCell(int id, string category, string image, int order, int hidden, string serverpath, int recorder)
     {
-        if (hidden != 0 || _categoryCells.Exists(c => c.id == id))
+        if (hidden != 0 || !ShownIds.Add(id))
             return;
         var cell = NewCell();
         _cellParent.Children.Add(cell);
@@ -86,6 +103,13 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
         Array.Sort(sorted, (a, b) => CellOrder.Current.Compare(a.categoryname, b.categoryname));
         _categoryCells.Clear();
         _categoryCells.AddRange(sorted);
+        if (_cellParent.Children.Count == sorted.Length)
+        {
+            // Only cells in the container: put them back in one go.
+            _cellParent.Children.Clear();
+            _cellParent.Children.AddRange(sorted);
+            return;
+        }
         foreach (var cell in sorted)
             _cellParent.Children.Remove(cell);
         for (var i = 0; i < sorted.Length; i++)
@@ -106,15 +130,36 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
     /// <summary>A new cell of this list's kind.</summary>
     protected recipeCell NewCell() => new(Services, CellLines, CellTap) { Delete = CellDelete };
 
+    /// <summary>Takes out of the list the first cell whose id is <paramref name="id"/>.</summary>
+    protected void RemoveCell(int id)
+    {
+        var index = _categoryCells.FindIndex(c => c.id == id);
+        if (index < 0) return;
+        _categoryCells.RemoveAt(index);
+        if (!_categoryCells.Exists(c => c.id == id)) _shownIds.Remove(id);
+    }
+
     /// <summary>What a cell's delete button does; lists without one show no delete button.</summary>
     protected virtual Action<recipeCell>? CellDelete => null;
 
     /// <summary>Destroys every cell (ending their picture loads) and empties the list.</summary>
     protected void ClearCells()
     {
-        foreach (var cell in _categoryCells)
-            cell.Destroy();
+        // Only cells left in the container (the usual case): end their tasks and empty it in one go, instead of
+        // one removal (a search of the whole list) per cell.
+        if (_cellParent.Children.Count == _categoryCells.Count)
+        {
+            foreach (var cell in _categoryCells)
+                cell.EndTasks();
+            _cellParent.Children.Clear();
+        }
+        else
+        {
+            foreach (var cell in _categoryCells)
+                cell.Destroy();
+        }
         _categoryCells.Clear();
+        _shownIds.Clear();
         RefreshEmptyState();
     }
 

@@ -44,8 +44,7 @@ public class dwPanelFavs : dwPanelCategories
     /// <summary>The delete button of a cell: removes the favourite at once, without confirmation.</summary>
     public void deleteCell(recipeCell rc)
     {
-        var index = _categoryCells.FindIndex(c => c.id == rc.id);
-        if (index >= 0) _categoryCells.RemoveAt(index);
+        RemoveCell(rc.id);
         deleteFavRecord(rc.id);
         rc.Destroy();
         RefreshEmptyState();

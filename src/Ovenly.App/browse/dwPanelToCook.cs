@@ -43,8 +43,7 @@ public class dwPanelToCook : dwPanelCategories
     /// <summary>The delete button of a cell: removes the planned recipe at once, without confirmation.</summary>
     public void deleteCell(recipeCell rc)
     {
-        var index = _categoryCells.FindIndex(c => c.id == rc.id);
-        if (index >= 0) _categoryCells.RemoveAt(index);
+        RemoveCell(rc.id);
         deleteToCookRecord(rc.id);
         rc.Destroy();
         RefreshEmptyState();
