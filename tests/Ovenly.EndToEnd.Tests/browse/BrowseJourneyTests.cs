@@ -24,34 +24,35 @@ public sealed class BrowseJourneyTests
         var chapters = dwPanelCategories.instance!;
 
         manager.addSearch();
-        app.StepUntil(() => chapters._categoryCells.Count >= 8 && chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        app.StepUntil(() => chapters._categoryCells.Count >= 8 && PicturesIn(app, chapters));
         Assert.Equal(dishwiseManager.CategoriesPanel, manager.Top._whichpanel);
-        Assert.All(chapters._categoryCells, c => Assert.IsType<Bitmap>(c._rawImage.Source));
+        Assert.All(OnScreen(chapters), c => Assert.IsType<Bitmap>(c._rawImage.Source));
         Assert.False(manager.connectionerror);
-        Assert.Equal(chapters._categoryCells.Count, app.PictureRequests);
+        // Cells load their pictures once they come near the screen.
+        Assert.Equal(chapters._categoryCells.Count(c => !c.PictureWaiting), app.PictureRequests);
 
         var chapter = chapters._categoryCells.First(c => c.categoryname != "Cooking Time");
         chapter.selectRecipe();
         var recipes = dwPanelRecipes.instance!;
-        app.StepUntil(() => recipes._categoryCells.Count > 0 && recipes._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        app.StepUntil(() => recipes._categoryCells.Count > 0 && PicturesIn(app, recipes));
         Assert.Equal(dishwiseManager.RecipesPanel, manager.Top._whichpanel);
         Assert.Equal(chapter.categoryname.ToUpperInvariant(), recipes.categoryTXT);
         var order = recipes._categoryCells.Select(c => c.recorder).ToList();
         Assert.Equal(order.Order(), order);
-        Assert.All(recipes._categoryCells, c => Assert.IsType<Bitmap>(c._rawImage.Source));
+        Assert.All(OnScreen(recipes), c => Assert.IsType<Bitmap>(c._rawImage.Source));
         var shown = recipes._categoryCells.Select(c => c.id).ToList();
 
         // A second visit of both: every picture now comes from the device, and the server sees no picture request.
         var requests = app.PictureRequests;
         chapters.Setup_dwPanelCategories();
-        app.StepUntil(() => chapters._categoryCells.Count >= 8 && chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        app.StepUntil(() => chapters._categoryCells.Count >= 8 && PicturesIn(app, chapters));
         // The list still holds the first visit's cells: empty it, so the wait below is for this visit's answer
         // (otherwise that answer can come later and bring the recipe list back over the cooking times).
         recipes.Destroy_dwPanelRecipes();
         chapters._categoryCells.Single(c => c.id == chapter.id).selectRecipe();
-        app.StepUntil(() => recipes._categoryCells.Count == shown.Count && recipes._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        app.StepUntil(() => recipes._categoryCells.Count == shown.Count && PicturesIn(app, recipes));
         Assert.Equal(shown, recipes._categoryCells.Select(c => c.id));
-        Assert.All(chapters._categoryCells.Concat(recipes._categoryCells), c => Assert.IsType<Bitmap>(c._rawImage.Source));
+        Assert.All(OnScreen(recipes), c => Assert.IsType<Bitmap>(c._rawImage.Source));
         Assert.Equal(requests, app.PictureRequests);
 
         // "Cooking Time" opens the groups, a group its recipes.
@@ -169,4 +170,13 @@ public sealed class BrowseJourneyTests
     private sealed record SearchRows(List<SearchHit> recipes);
 
     private sealed record SearchHit(int id, string combolist, int hidden);
+
+    // Lays the window out and says whether every cell on screen of the panel has its picture.
+    private static bool PicturesIn(BrowseApp app, dwPanelCategories panel)
+    {
+        app.Window.UpdateLayout();
+        return panel.ListPanel.RealisedCount > 0 && OnScreen(panel).All(c => !c.PictureWaiting && c.PictureLoad.IsCompleted);
+    }
+
+    private static IEnumerable<recipeCell> OnScreen(dwPanelCategories panel) => panel._categoryCells.Where(panel.ListPanel.IsRealised);
 }
