@@ -19,8 +19,10 @@ namespace Ovenly.Bench.Browse;
 /// 5000 generated recipes on loopback, in a process of its own (so this process's memory is the app's): the
 /// chapters panel filled after opening; a recipe list of 500 opened
 /// and laid out; frame times while scrolling it (each frame: scroll, the main loop's frame, layout and a
-/// rendered frame); memory once its 500 thumbnails are shown. The server's thumbnails are drawn before the
-/// run (they are drawn on demand) so the figures are the app's. Options: --recipes N (500), --frames N (300),
+/// rendered frame); memory with the list open and once it has been scrolled through from end to end (every
+/// thumbnail downloaded and shown once; with --recipes above 1000 this sweep is left out). Cells load their
+/// thumbnails when they come near the screen. The server's thumbnails are drawn before the run (they are
+/// drawn on demand; the first 200 only for lists above 1000) so the figures are the app's. Options: --recipes N (500), --frames N (300),
 /// --runs N (5), --generated N (5000 generated recipes on the server; about 12500 make a cooking-time group of
 /// 5000).
 /// </summary>
@@ -43,7 +45,7 @@ public static class BrowseBench
             await using var server = await ServerProcess.StartAsync(Path.Combine(dir, "server"), Key, generated);
             var records = await LargestListAsync(server.BaseAddress, count);
             Console.WriteLine($"recipe list: {records.Count} recipes of the largest cooking-time group");
-            await DrawThumbnailsAsync(server.BaseAddress, records);
+            await DrawThumbnailsAsync(server.BaseAddress, records.Count > 1000 ? records[..200] : records);
 
             using var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp<OvenlyApplication>));
             // Carry on off the session's own thread: disposing the session waits for that thread to finish.
@@ -88,10 +90,16 @@ public static class BrowseBench
             }
             Console.WriteLine($"  cells made and laid out                {Samples.Ms(first.LaidOut.TotalMilliseconds),8}   {Samples.Ms(later.Median),8}");
             Console.WriteLine($"  ... and first frame rendered           {Samples.Ms(first.FirstFrame.TotalMilliseconds),8}   {Samples.Ms(laterFrame.Median),8}");
-            Console.WriteLine($"  every thumbnail shown                  {Samples.Ms(first.Pictures.TotalMilliseconds),8}   {Samples.Ms(laterPictures.Median),8}");
+            Console.WriteLine($"  thumbnails on screen shown             {Samples.Ms(first.Pictures.TotalMilliseconds),8}   {Samples.Ms(laterPictures.Median),8}");
+            Console.WriteLine($"  cards made for the list's cells        {recipes.ListPanel.Cards.Made,8}   (cells {recipes._categoryCells.Count})");
             Console.WriteLine($"  picture downloads (app side)           {first.Downloads,8}   {0,8}");
-            Memory(window, recipes, before);
+            Memory(window, recipes, before, "with the list of {0} open, the thumbnails near the screen shown");
             Scroll(world, window, recipes, frames);
+            if (records.Count <= 1000)
+            {
+                Sweep(world, window, recipes);
+                Memory(window, recipes, before, "after scrolling the list of {0} from end to end (every thumbnail downloaded and shown once)");
+            }
         }
         finally
         {
@@ -114,7 +122,7 @@ public static class BrowseBench
             StepUntil(world, () => chapters._categoryCells.Count > 0);
             window.UpdateLayout();
             var a = clock.Elapsed;
-            StepUntil(world, () => chapters._categoryCells.All(c => c.PictureLoad.IsCompleted));
+            StepUntil(world, () => PicturesOnScreen(chapters));
             window.CaptureRenderedFrame();
             // The first visit downloads the chapter pictures; later ones read them from the data folder.
             if (i > 0) { filled.Add(a); shown.Add(clock.Elapsed); }
@@ -140,7 +148,7 @@ public static class BrowseBench
         var laidOut = clock.Elapsed;
         window.CaptureRenderedFrame();
         var firstFrame = clock.Elapsed;
-        StepUntil(world, () => recipes._categoryCells.All(c => c.PictureLoad.IsCompleted));
+        StepUntil(world, () => PicturesOnScreen(recipes));
         return new Timing(laidOut, firstFrame, clock.Elapsed, world.Pictures.Downloads - downloads);
     }
 
@@ -155,14 +163,45 @@ public static class BrowseBench
         return new Footprint(process.WorkingSet64, process.PrivateMemorySize64, GC.GetTotalMemory(false));
     }
 
-    private static void Memory(Window window, dwPanelRecipes recipes, Footprint before)
+    // Every cell on screen has its picture (a list is laid out before this is asked).
+    private static bool PicturesOnScreen(dwPanelCategories list) =>
+        list._categoryCells.Where(list.ListPanel.IsRealised).All(c => !c.PictureWaiting && c.PictureLoad.IsCompleted);
+
+    // Scrolls a screen at a time to the end and back, each stop until the cells there show their pictures.
+    private static void Sweep(AppWorld world, Window window, dwPanelRecipes recipes)
+    {
+        var scroll = recipes._scrollrect;
+        var clock = Stopwatch.StartNew();
+        var downloads = world.Pictures.Downloads;
+        foreach (var down in new[] { true, false })
+        {
+            for (var stop = 0; stop < 100000; stop++)
+            {
+                var max = scroll.Extent.Height - scroll.Viewport.Height;
+                var y = down ? Math.Min(scroll.Offset.Y + scroll.Viewport.Height, max) : Math.Max(scroll.Offset.Y - scroll.Viewport.Height, 0);
+                var done = y == scroll.Offset.Y;
+                scroll.Offset = new Vector(0, y);
+                window.UpdateLayout();
+                window.UpdateLayout();
+                StepUntil(world, () => PicturesOnScreen(recipes));
+                if (done) break;
+            }
+        }
+        window.CaptureRenderedFrame();
+        Console.WriteLine();
+        Console.WriteLine($"scrolled from end to end and back a screen at a time: {clock.Elapsed.TotalSeconds:0.0} s, " +
+            $"{world.Pictures.Downloads - downloads} downloads, {recipes.ListPanel.Cards.Made} cards made, " +
+            $"{recipes._categoryCells.Count(c => !c.PictureWaiting)} of {recipes._categoryCells.Count} cells have had their picture");
+    }
+
+    private static void Memory(Window window, dwPanelRecipes recipes, Footprint before, string when)
     {
         var after = Measure();
         var bitmaps = recipes._categoryCells.Select(c => c._rawImage.Source).OfType<Bitmap>().Distinct().ToList();
         var shown = recipes._categoryCells.FirstOrDefault(recipes.ListPanel.IsRealised);
         static string Mb(long bytes) => $"{bytes / 1048576.0,8:0} MB";
         Console.WriteLine();
-        Console.WriteLine($"memory of the app process (the server runs in its own) with the list of {recipes._categoryCells.Count} open, every thumbnail loaded");
+        Console.WriteLine("memory of the app process (the server runs in its own) " + string.Format(when, recipes._categoryCells.Count));
         Console.WriteLine($"  working set                            {Mb(after.WorkingSet)}   (before the list was first opened {Mb(before.WorkingSet)})");
         Console.WriteLine($"  private bytes                          {Mb(after.Private)}   (before {Mb(before.Private)})");
         Console.WriteLine($"  managed (GC) heap                      {Mb(after.GcHeap)}   (before {Mb(before.GcHeap)})");
@@ -204,7 +243,8 @@ public static class BrowseBench
         Console.WriteLine($"  frames per second (1000 / mean)        {1000 / mean,8:0}");
         Console.WriteLine($"  frames over 16.7 ms                    {all.Count(t => t > 1000.0 / 60),8}");
         Console.WriteLine($"  thumbnails read again from the cache   {world.Pictures.CacheReads - reads,8}   (downloads {world.Pictures.Downloads - downloads})");
-        Console.WriteLine($"  working set after scrolling            {Measure().WorkingSet / 1048576.0,8:0} MB");
+        var after = Measure();
+        Console.WriteLine($"  after scrolling: working set {after.WorkingSet / 1048576.0:0} MB, private {after.Private / 1048576.0:0} MB, GC heap {after.GcHeap / 1048576.0:0} MB");
     }
 
     private static async Task<List<Record>> LargestListAsync(Uri server, int count)
