@@ -46,10 +46,13 @@ public static class RecipePageBench
             await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dir, "server"); o.AccessKey = Key; });
             // Not disposed: the session's dispatcher thread ends with the process (disposing it waits forever).
             var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp<OvenlyApplication>));
-            var (laidOut, drawn) = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), taps, warmup, screenshot), CancellationToken.None);
+            var (laidOut, drawn, slowest) = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), taps, warmup, screenshot), CancellationToken.None);
             Console.WriteLine($"tap on a recipe cell, {laidOut.Count} taps after {warmup} warm-up taps, chapter {Chapter} recipes in turn:");
             Print("recipe page laid out (goal: median < 30 ms, p99 within a frame, 16.7 ms)", laidOut);
             Print("same, and its first frame drawn", drawn);
+            Console.WriteLine("  the slowest taps (laid out ms: collections gen0/gen1/gen2 during the tap, GC pause ms, allocated MB):");
+            foreach (var t in slowest)
+                Console.WriteLine($"    {Samples.Ms(t.Ms),6}: {t.Gen0}/{t.Gen1}/{t.Gen2}, pause {t.PauseMs:0.0}, {t.AllocatedMb:0.0} MB");
             if (screenshot is not null) Console.WriteLine($"screenshot of \"{ScreenshotRecipe}\" written to {Path.GetFullPath(screenshot)}");
             return laidOut.Median < 30 ? 0 : 1;
         }
@@ -64,7 +67,9 @@ public static class RecipePageBench
 
     private const string Key = "bench-recipe-page-key-of-fifty-one-printable-chars!";
 
-    private static (Samples LaidOut, Samples Drawn) Run(Uri server, string dataDir, int taps, int warmup, string? screenshot)
+    private sealed record Tap(double Ms, int Gen0, int Gen1, int Gen2, double PauseMs, double AllocatedMb);
+
+    private static (Samples LaidOut, Samples Drawn, List<Tap> Slowest) Run(Uri server, string dataDir, int taps, int warmup, string? screenshot)
     {
         Directory.CreateDirectory(dataDir);
         var world = AppWorld.Create(new AppWorldOptions
@@ -93,10 +98,14 @@ public static class RecipePageBench
 
             var laidOut = new Samples();
             var drawn = new Samples();
+            var all = new List<Tap>();
             for (var k = 0; k < warmup + taps; k++)
             {
                 var cell = list._categoryCells[k % list._categoryCells.Count];
                 var name = cell.categoryname;
+                var (g0, g1, g2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                var pause = GC.GetTotalPauseDuration();
+                var allocated = GC.GetTotalAllocatedBytes();
                 var sw = Stopwatch.StartNew();
                 cell.gerRecipeDetails();
                 // Laid out: the loop step in which the page was set up, its own layout pass included, has ended.
@@ -110,6 +119,8 @@ public static class RecipePageBench
                     Thread.Yield();
                 }
                 var atLayout = sw.Elapsed;
+                var tap = new Tap(atLayout.TotalMilliseconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
+                    (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0);
                 // Drawn: the UI thread's queued layout work and one rendered frame of the window.
                 Dispatcher.UIThread.RunJobs();
                 AvaloniaHeadlessPlatform.ForceRenderTimerTick();
@@ -118,6 +129,7 @@ public static class RecipePageBench
                 {
                     laidOut.Add(atLayout);
                     drawn.Add(atFrame);
+                    all.Add(tap);
                 }
                 RunUntil(world, () => page.recipeingredients.All(e => e.category.Length > 0) && page.ShownPicture is not null, "categories and picture");
                 world.Manager.back();
@@ -125,7 +137,7 @@ public static class RecipePageBench
             }
 
             if (screenshot is not null) Capture(world, window, page, screenshot);
-            return (laidOut, drawn);
+            return (laidOut, drawn, [.. all.OrderByDescending(t => t.Ms).Take(5)]);
         }
         finally
         {
