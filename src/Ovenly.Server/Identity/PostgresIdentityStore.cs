@@ -57,7 +57,18 @@ public sealed class PostgresIdentityStore : IIdentityStore, IDisposable
             id INTEGER PRIMARY KEY CHECK (id = 1),
             secret BYTEA NOT NULL);
         """,
+        // When a limit row was last made, counted on or cleared: rows untouched for a whole window and without
+        // a recent attempt are swept away, so the table holds only the subjects of the last window.
+        """
+        ALTER TABLE identity_sign_in_limits ADD COLUMN touched BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX identity_sign_in_limits_by_touch ON identity_sign_in_limits(touched);
+        """,
     ];
+
+    /// <summary>How often (by the identity clock, in milliseconds) one instance sweeps the stale limit rows.</summary>
+    private const long SweepEvery = 60_000;
+
+    private long _sweptAt = long.MinValue / 2;
 
     private readonly NpgsqlDataSource _source;
 
@@ -201,13 +212,30 @@ public sealed class PostgresIdentityStore : IIdentityStore, IDisposable
     /// </summary>
     public (long[]? Counted, int Refused) CountAttempt(IReadOnlyList<(string Scope, string Subject, int Limit)> subjects, long now, long since)
     {
+        var swept = Interlocked.Read(ref _sweptAt);
+        if (now - swept >= SweepEvery && Interlocked.CompareExchange(ref _sweptAt, now, swept) == swept)
+            SweepLimits(since);
+        // A sweep of another instance may take a row between its making and the count: make it again, once.
+        return TryCountAttempt(subjects, now, since) ?? TryCountAttempt(subjects, now, since)
+            ?? throw new InvalidOperationException("A sign-in limit row went missing while an attempt was counted.");
+    }
+
+    /// <summary>Deletes the limit rows untouched since <paramref name="since"/> that hold no attempt after it; answers how many went.</summary>
+    public int SweepLimits(long since) =>
+        Execute("""
+            DELETE FROM identity_sign_in_limits
+            WHERE touched <= @since AND (cardinality(attempt_times) = 0 OR attempt_times[cardinality(attempt_times)] <= @since)
+            """, ("since", since));
+
+    private (long[]? Counted, int Refused)? TryCountAttempt(IReadOnlyList<(string Scope, string Subject, int Limit)> subjects, long now, long since)
+    {
         var scopes = subjects.Select(s => s.Scope).ToArray();
         var names = subjects.Select(s => s.Subject).ToArray();
         var limits = subjects.Select(s => s.Limit).ToArray();
         Execute("""
-            INSERT INTO identity_sign_in_limits (scope, subject)
-            SELECT * FROM unnest(@scopes::text[], @subjects::text[]) ON CONFLICT DO NOTHING
-            """, ("scopes", scopes), ("subjects", names));
+            INSERT INTO identity_sign_in_limits (scope, subject, touched)
+            SELECT s, v, @now FROM unnest(@scopes::text[], @subjects::text[]) AS u(s, v) ON CONFLICT DO NOTHING
+            """, ("scopes", scopes), ("subjects", names), ("now", now));
         using var cmd = Command("""
             WITH wanted AS (
                 SELECT * FROM unnest(@scopes::text[], @subjects::text[], @limits::int[]) WITH ORDINALITY AS w(scope, subject, lim, ord)),
@@ -224,7 +252,7 @@ public sealed class PostgresIdentityStore : IIdentityStore, IDisposable
             fresh AS (
                 SELECT r.*, nextval('identity_sign_in_attempt_ids') AS id FROM recent r WHERE NOT EXISTS (SELECT 1 FROM refused WHERE ord IS NOT NULL)),
             counted AS (
-                UPDATE identity_sign_in_limits l SET attempt_ids = f.ids || f.id, attempt_times = f.times || @now::bigint
+                UPDATE identity_sign_in_limits l SET attempt_ids = f.ids || f.id, attempt_times = f.times || @now::bigint, touched = @now
                 FROM fresh f WHERE l.scope = f.scope AND l.subject = f.subject
                 RETURNING f.ord, f.id)
             SELECT (SELECT ord FROM refused), (SELECT array_agg(id ORDER BY ord) FROM counted)
@@ -234,9 +262,11 @@ public sealed class PostgresIdentityStore : IIdentityStore, IDisposable
         if (!r.IsDBNull(0))
             return (null, (int)(r.GetInt64(0) - 1));
         var ids = r.IsDBNull(1) ? [] : r.GetFieldValue<long[]>(1);
-        if (ids.Length != subjects.Count)
-            throw new InvalidOperationException("A sign-in limit row went missing while an attempt was counted.");
-        return (ids, -1);
+        if (ids.Length == subjects.Count)
+            return (ids, -1);
+        r.Close();
+        UncountAttempts(ids);
+        return null;
     }
 
     public void UncountAttempts(IEnumerable<long> rowIds)

@@ -49,6 +49,27 @@ public class SharedDatabaseTests
     }
 
     [Fact]
+    public async Task Sign_in_limit_rows_of_a_past_window_are_swept_away()
+    {
+        var database = await PrivatePostgres.Current.CreateDatabaseAsync();
+        await using var server = await IdentityTestServer.StartOnAsync(database);
+        async Task<long> RowsAsync()
+        {
+            await using var db = new NpgsqlConnection(DatabaseAddress.Parse(database)!.ConnectionString);
+            await db.OpenAsync(TestContext.Current.CancellationToken);
+            await using var count = new NpgsqlCommand("SELECT COUNT(*) FROM identity_sign_in_limits", db);
+            return (long)(await count.ExecuteScalarAsync(TestContext.Current.CancellationToken))!;
+        }
+        for (var i = 0; i < 30; i++)
+            Assert.Equal("EMAIL_NOT_FOUND", await server.ErrorAsync("signInWithPassword", new { email = $"nobody{i}@example.com", password = "guess" }));
+        Assert.Equal(30, await RowsAsync()); // one per address
+
+        server.Clock.Advance(TimeSpan.FromMinutes(16));
+        Assert.Equal("EMAIL_NOT_FOUND", await server.ErrorAsync("signInWithPassword", new { email = "late@example.com", password = "guess" }));
+        Assert.Equal(1, await RowsAsync()); // only the new address's
+    }
+
+    [Fact]
     public async Task A_user_record_and_survey_saved_through_one_instance_are_read_and_verified_through_the_other()
     {
         var database = await PrivatePostgres.Current.CreateDatabaseAsync();
