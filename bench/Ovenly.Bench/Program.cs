@@ -17,6 +17,7 @@ public static class Program
         ["browse"] = ("chapters, a 500-recipe list opened, scrolled and its memory, in the headless app (5000 generated recipes)", Browse.BrowseBench.RunAsync),
         ["recipe-page"] = ("tap on a recipe cell until the recipe page is laid out; --screenshot PATH", Recipe.RecipePageBench.RunAsync),
         ["server-load"] = ("200 clients for 60 s on the catalogue scripts: requests/s, p99, errors", Server.LoadBench.RunAsync),
+        ["server-cluster"] = ("200 clients for 60 s over two instances on one PostgreSQL behind a proxy; --kill-at S kills one", Server.ClusterLoadBench.RunAsync),
         ["server-fuzz"] = ("malformed requests over every endpoint of the reference backend: answers, hangs, log, memory", Fuzz.FuzzBench.RunAsync),
         ["qr-reader"] = ("main-loop frames while the recipe-code reader decodes a 1280x720 feed without a code", QrReaderBench.RunAsync),
         ["scan-eval"] = ("recognition quality and speed of the scan API on shots made like a user's (--pictures N, --hard)", ScanEvaluation.RunAsync),

@@ -10,6 +10,7 @@ namespace Ovenly.Bench.Server;
 public sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
+    private int _disposed;
 
     private ServerProcess(Process process, Uri baseAddress, ConcurrentQueue<string> output)
     {
@@ -78,7 +79,11 @@ public sealed class ServerProcess : IAsyncDisposable
     /// Starts <c>dotnet <paramref name="dll"/> --urls http://127.0.0.1:0 --data DIR</c> plus
     /// <paramref name="arguments"/>, and waits up to <paramref name="wait"/> until it says where it listens.
     /// </summary>
-    public static async Task<ServerProcess> StartAsync(string dll, string dataDir, TimeSpan wait, params string[] arguments)
+    public static Task<ServerProcess> StartAsync(string dll, string dataDir, TimeSpan wait, params string[] arguments) =>
+        StartAsync(dll, dataDir, wait, new Dictionary<string, string>(), arguments);
+
+    /// <summary>As above, with settings passed through the environment (secrets: never on a command line others can list).</summary>
+    public static async Task<ServerProcess> StartAsync(string dll, string dataDir, TimeSpan wait, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -90,6 +95,8 @@ public sealed class ServerProcess : IAsyncDisposable
             info.ArgumentList.Add(a);
         // The server logs its address at information level: keep that on for the child.
         info.Environment.Remove("Logging__LogLevel__Default");
+        foreach (var (name, value) in environment)
+            info.Environment[name] = value;
 
         const string marker = "Now listening on: ";
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -128,6 +135,8 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>Stops the server.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);
