@@ -68,6 +68,8 @@ public static class OvenlyServer
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         PrivateDataFolder.Create(options.DataDir);
+        // The folder instances share holds the uploaded photos too: as private as the data folder.
+        PrivateDataFolder.Create(options.PictureRoot);
         app.InitialiseServerServices();
         app.UseMiddleware<CleanFailureMiddleware>();
         if (options.OnRequest is { } onRequest)
@@ -85,6 +87,8 @@ public static class OvenlyServer
         app.MapEditorPage();
         // Every store exists by now (the routes above open theirs).
         PrivateDataFolder.Restrict(options.DataDir);
+        if (options.PictureRoot != options.DataDir)
+            PrivateDataFolder.Restrict(options.PictureRoot);
         return app;
     }
 

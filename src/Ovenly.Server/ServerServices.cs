@@ -32,8 +32,8 @@ public static class ServerServices
         {
             var options = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             var clock = sp.GetRequiredService<TimeProvider>();
-            return DatabaseAddress.Parse(options.Database) is { } shared
-                ? new PostgresUserRecordStore(shared.ConnectionString, clock)
+            return sp.GetRequiredService<StoreChoice>().Shared is { } shared
+                ? new PostgresUserRecordStore(shared, clock)
                 : new UserRecordStore(new SqliteDatabase(Path.Combine(options.DataDir, UsersFile)), clock);
         });
         services.AddSingleton<AccessKey>();

@@ -8,7 +8,9 @@ namespace Ovenly.Server.Editors;
 /// <summary>
 /// The book editors' commands, run instead of the server when the first argument names one:
 /// <c>import BOOK [--dry-run]</c>, <c>export BOOK</c>, <c>sheets FOLDER [--png]</c>, <c>hide NAME</c> and
-/// <c>show NAME</c>, each on the data folder the server would use (<c>--data DIR</c> or the settings).
+/// <c>show NAME</c>, each on the catalogue the server would use: the shared database when the settings name
+/// one (<c>Ovenly:Database</c>, with the pictures in <c>Ovenly:SharedDir</c>), else the data folder's
+/// (<c>--data DIR</c> or the settings).
 /// </summary>
 public static class EditorCommands
 {
@@ -30,7 +32,7 @@ public static class EditorCommands
         var rest = args.Skip(1).ToList();
         var dryRun = rest.Remove("--dry-run");
         var png = rest.Remove("--png");
-        var dataDir = DataDir(rest);
+        var settings = Settings(rest);
         if (rest.Count != 1 || rest[0].StartsWith("--", StringComparison.Ordinal))
         {
             errors.WriteLine(Usage);
@@ -41,10 +43,10 @@ public static class EditorCommands
         {
             return args[0] switch
             {
-                "import" => Import(target, dataDir, dryRun, output, errors),
-                "export" => Export(target, dataDir, output),
-                "sheets" => Sheets(target, dataDir, png, output),
-                _ => Hide(target, dataDir, args[0] == "hide", output, errors),
+                "import" => Import(target, settings, dryRun, output, errors),
+                "export" => Export(target, settings, output),
+                "sheets" => Sheets(target, settings, png, output),
+                _ => Hide(target, settings, args[0] == "hide", output, errors),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -54,14 +56,17 @@ public static class EditorCommands
         }
     }
 
-    private static int Import(string folder, string dataDir, bool dryRun, TextWriter output, TextWriter errors)
+    private static int Import(string folder, ServerOptions settings, bool dryRun, TextWriter output, TextWriter errors)
     {
         if (!Directory.Exists(folder))
         {
             errors.WriteLine($"import: no folder {folder}");
             return 1;
         }
-        var outcome = BookImport.Run(folder, dataDir, dryRun);
+        var shared = Shared(settings);
+        var outcome = shared is null
+            ? BookImport.Run(folder, settings.DataDir, dryRun)
+            : BookImport.Run(folder, shared, Pictures(shared, settings), dryRun);
         foreach (var problem in outcome.Problems)
             errors.WriteLine(problem);
         if (outcome.Problems.Count > 0)
@@ -71,30 +76,31 @@ public static class EditorCommands
         }
         output.WriteLine(dryRun
             ? $"{outcome.Recipes} recipe(s) checked, no problems; nothing was stored (dry run)."
-            : $"{outcome.Recipes} recipe(s) added or updated in {dataDir}.");
+            : $"{outcome.Recipes} recipe(s) added or updated in {(shared is null ? settings.DataDir : "the shared database")}.");
         return 0;
     }
 
-    private static int Export(string folder, string dataDir, TextWriter output)
+    private static int Export(string folder, ServerOptions settings, TextWriter output)
     {
-        var book = ReadCatalogue(dataDir);
+        var book = Shared(settings) is { } shared ? shared.ExportBook(Cookbook.LoadEmbedded()) : ReadCatalogue(settings.DataDir);
         BookFolder.Write(folder, book);
         output.WriteLine($"{book.Recipes.Count} recipe(s) written to {folder}.");
         return 0;
     }
 
-    private static int Sheets(string folder, string dataDir, bool png, TextWriter output)
+    private static int Sheets(string folder, ServerOptions settings, bool png, TextWriter output)
     {
         Directory.CreateDirectory(folder);
-        var files = RecipeSheets.WriteAll(Catalogue(dataDir), dataDir, folder, png);
+        var catalogue = Shared(settings) ?? Catalogue(settings.DataDir);
+        var files = RecipeSheets.WriteAll(catalogue, Pictures(catalogue, settings), folder, png);
         foreach (var file in files)
             output.WriteLine(file);
         return 0;
     }
 
-    private static int Hide(string name, string dataDir, bool hidden, TextWriter output, TextWriter errors)
+    private static int Hide(string name, ServerOptions settings, bool hidden, TextWriter output, TextWriter errors)
     {
-        var catalogue = Catalogue(dataDir);
+        var catalogue = Shared(settings) ?? Catalogue(settings.DataDir);
         if (!catalogue.RecipeIdsByName().TryGetValue(name, out var id) || !catalogue.SetHidden(id, hidden))
         {
             errors.WriteLine($"no recipe named '{name}'");
@@ -133,15 +139,28 @@ public static class EditorCommands
         return catalogue;
     }
 
-    /// <summary>The data folder: "--data DIR" (taken out of <paramref name="rest"/>), else the server's settings.</summary>
-    private static string DataDir(List<string> rest)
+    /// <summary>The catalogue of the shared database the settings name (announcing its changes to every instance), or null.</summary>
+    private static CatalogueStore? Shared(ServerOptions settings)
     {
+        if (DatabaseAddress.Parse(settings.Database) is not { } address)
+            return null;
+        var catalogue = new CatalogueStore(new SharedDatabase(address));
+        catalogue.EnsureSeeded(Cookbook.LoadEmbedded(), 0);
+        return catalogue;
+    }
+
+    private static Images.BookPictures Pictures(CatalogueStore catalogue, ServerOptions settings) =>
+        new(catalogue, Microsoft.Extensions.Options.Options.Create(settings), Microsoft.Extensions.Logging.Abstractions.NullLogger<Images.BookPictures>.Instance);
+
+    /// <summary>The server's settings, with the data folder of "--data DIR" (taken out of <paramref name="rest"/>) when given.</summary>
+    private static ServerOptions Settings(List<string> rest)
+    {
+        string? dir = null;
         var at = rest.IndexOf("--data");
         if (at >= 0 && at + 1 < rest.Count)
         {
-            var dir = rest[at + 1];
+            dir = rest[at + 1];
             rest.RemoveRange(at, 2);
-            return Path.GetFullPath(dir);
         }
         var configuration = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
@@ -150,6 +169,7 @@ public static class EditorCommands
             .Build();
         var options = new ServerOptions();
         configuration.GetSection("Ovenly").Bind(options);
-        return Path.GetFullPath(options.DataDir);
+        options.DataDir = Path.GetFullPath(dir ?? options.DataDir);
+        return options;
     }
 }

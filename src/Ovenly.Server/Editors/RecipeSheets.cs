@@ -28,9 +28,12 @@ public static class RecipeSheets
     public sealed record SheetRecipe(string Name, string? Picture);
 
     /// <summary>Writes the sheet of every chapter that lists recipes; returns the files written.</summary>
-    public static IReadOnlyList<string> WriteAll(CatalogueStore catalogue, string dataDir, string folder, bool png)
+    public static IReadOnlyList<string> WriteAll(CatalogueStore catalogue, string dataDir, string folder, bool png) =>
+        WriteAll(catalogue, new BookPictures(catalogue, Options.Create(new ServerOptions { DataDir = dataDir }), NullLogger<BookPictures>.Instance), folder, png);
+
+    /// <summary>As above, with the pictures of <paramref name="pictures"/> (a shared folder's too).</summary>
+    public static IReadOnlyList<string> WriteAll(CatalogueStore catalogue, BookPictures pictures, string folder, bool png)
     {
-        var pictures = new BookPictures(catalogue, Options.Create(new ServerOptions { DataDir = dataDir }), NullLogger<BookPictures>.Instance);
         pictures.EnsureGenerated();
         var written = new List<string>();
         foreach (var chapter in catalogue.Chapters().categories)

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
+using Ovenly.Server.Storage;
 using Ovenly.Server.Wire;
 
 namespace Ovenly.Server.Identity;
@@ -27,11 +28,9 @@ public static class IdentityApi
     {
         var options = routes.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         var logger = routes.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ovenly.Server.Identity");
-        var identity = new IdentityStandIn(options, logger);
+        var identity = new IdentityStandIn(options, logger, routes.Services.GetRequiredService<StoreChoice>().Shared);
         var actions = new IdentityActionPages(identity);
         var mailbox = new MailboxPages(identity.Store, options.IdentityClock);
-        if (identity.Store is IDisposable shared)
-            routes.Lifetime.ApplicationStopped.Register(shared.Dispose);
         routes.MapHealthEndpoint(identity.Store);
 
         routes.MapPost(ToolkitPath + "/{op}", (HttpContext context, string op) => AnswerAsync(context, options, logger, async () =>

@@ -27,22 +27,21 @@ public sealed class IdentityStandIn
 
     /// <summary>
     /// Opens the identity database of <paramref name="options"/>: identity.db and identity.key in the data
-    /// folder, or the shared PostgreSQL database (which then also keeps the signing secret, so every instance
+    /// folder, or the shared PostgreSQL <paramref name="database"/> (which then also keeps the signing secret, so every instance
     /// accepts the tokens of every other).
     /// </summary>
-    public IdentityStandIn(ServerOptions options, ILogger logger)
+    public IdentityStandIn(ServerOptions options, ILogger logger, SharedDatabase? database)
     {
         _options = options;
-        var address = DatabaseAddress.Parse(options.Database);
-        if (address is null)
+        if (database is null)
         {
             _store = new IdentityStore(Path.Combine(options.DataDir, "identity.db"));
             _tokens = new IdentityTokens(Path.Combine(options.DataDir, "identity.key"));
         }
         else
         {
-            logger.LogInformation("Identity data in PostgreSQL at {Database}", address.Describe());
-            var shared = new PostgresIdentityStore(address.ConnectionString);
+            logger.LogInformation("Identity data in PostgreSQL at {Database}", database.Description);
+            var shared = new PostgresIdentityStore(database);
             _store = shared;
             _tokens = new IdentityTokens(shared.SigningSecret(() => RandomNumberGenerator.GetBytes(32)));
         }

@@ -10,7 +10,7 @@ namespace Ovenly.Server.Identity;
 /// values. Sign-in limits are one row per subject holding its recent attempts; a limit is checked and an
 /// attempt recorded by one statement that locks the subjects' rows, so instances cannot race past it.
 /// </summary>
-public sealed class PostgresIdentityStore : IIdentityStore, IDisposable
+public sealed class PostgresIdentityStore : IIdentityStore
 {
     private static readonly string[] Steps =
     [
@@ -72,11 +72,11 @@ public sealed class PostgresIdentityStore : IIdentityStore, IDisposable
 
     private readonly NpgsqlDataSource _source;
 
-    /// <summary>Connects with <paramref name="connectionString"/> and brings the schema up to date.</summary>
-    public PostgresIdentityStore(string connectionString)
+    /// <summary>Works through the instance's pool of the shared database and brings the schema up to date.</summary>
+    public PostgresIdentityStore(SharedDatabase database)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
-        PostgresSchema.Migrate(_source, "identity", Steps);
+        _source = database.Source;
+        database.Migrate("identity", Steps);
     }
 
     /// <summary>The secret ID tokens are signed with: the first instance's <paramref name="create"/>, then everyone's.</summary>
@@ -298,8 +298,6 @@ public sealed class PostgresIdentityStore : IIdentityStore, IDisposable
             return false;
         }
     }
-
-    public void Dispose() => _source.Dispose();
 
     private static object Text(string? value) => value is null ? new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = DBNull.Value } : value;
 

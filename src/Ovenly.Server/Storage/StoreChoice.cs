@@ -16,7 +16,7 @@ public sealed class StoreChoice : IDisposable
         if (DatabaseAddress.Parse(_options.Database) is { } address)
         {
             Shared = new SharedDatabase(address);
-            logger.LogInformation("Catalogue, short links and push data in PostgreSQL at {Database}", address.Describe());
+            logger.LogInformation("Shared data in PostgreSQL at {Database}", address.Describe());
         }
     }
 

@@ -4,7 +4,7 @@ using Ovenly.Server.Storage;
 namespace Ovenly.Server.Users;
 
 /// <summary>The user records and survey answers of several server instances in one PostgreSQL database. Every statement binds its values.</summary>
-public sealed class PostgresUserRecordStore(string connectionString, TimeProvider clock) : IUserRecordStore, IDisposable
+public sealed class PostgresUserRecordStore(SharedDatabase database, TimeProvider clock) : IUserRecordStore
 {
     private static readonly string[] Steps =
     [
@@ -18,7 +18,7 @@ public sealed class PostgresUserRecordStore(string connectionString, TimeProvide
         """,
     ];
 
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = database.Source;
 
     public void EnsureCreated() => PostgresSchema.Migrate(_source, "users", Steps);
 
@@ -81,8 +81,6 @@ public sealed class PostgresUserRecordStore(string connectionString, TimeProvide
                 price = excluded.price, updated = excluded.updated
             """, ("id", survey.userid), ("comment", survey.comment), ("recipes", survey.recipes), ("shopping", survey.shoppinglist),
             ("ease", survey.easeofuse), ("layout", survey.layout), ("price", survey.price), ("now", Now())) == 1;
-
-    public void Dispose() => _source.Dispose();
 
     private NpgsqlCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
