@@ -131,7 +131,7 @@ public static class RecipePageBench
                     drawn.Add(atFrame);
                     all.Add(tap);
                 }
-                RunUntil(world, () => page.recipeingredients.All(e => e.category.Length > 0) && page.ShownPicture is not null, "categories and picture");
+                RunUntil(world, () => page.recipeingredients.All(e => e.category.Length > 0) && page.Picture.Shown is not null, "categories and picture");
                 world.Manager.back();
                 RunUntil(world, () => world.Manager.Top == list, "back to the list");
             }
@@ -149,7 +149,7 @@ public static class RecipePageBench
     private static void Capture(AppWorld world, Window window, dwPanelRecipeDetails page, string path)
     {
         world.Manager.getRecipeDetails(ScreenshotRecipe, true, "");
-        RunUntil(world, () => page._recipename == ScreenshotRecipe && page.ShownPicture is not null, "the screenshot recipe");
+        RunUntil(world, () => page._recipename == ScreenshotRecipe && page.Picture.Shown is not null, "the screenshot recipe");
         // Let the panel's slide end before drawing.
         for (var i = 0; i < 30; i++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); Thread.Sleep(10); }
         var frames = new List<Bitmap> { window.CaptureRenderedFrame()! };

@@ -49,7 +49,7 @@ public partial class dwPanelRecipeDetails
     /// </summary>
     private void BeginShareLink(string id, string name)
     {
-        var source = World.DeepLinks;
+        var source = _services.DeepLinks;
         if (!ReferenceEquals(source, _linkSource))
         {
             if (_linkSource is not null)
@@ -113,10 +113,10 @@ public partial class dwPanelRecipeDetails
     public async Task WaitForID(CancellationToken ct)
     {
         while (shortlinkrecipe.Length == 0)
-            await World.Loop.NextFrame(ct).OwnedBy(ct);
+            await _services.Loop.NextFrame(ct).OwnedBy(ct);
         if (shortlinkrecipe == LinkFailed)
         {
-            World.Dialogs.Alert(RecipeShareText.ShareErrorTitle, RecipeShareText.ShareErrorMessage, RecipeShareText.AlertButton);
+            _services.Dialogs.Alert(RecipeShareText.ShareErrorTitle, RecipeShareText.ShareErrorMessage, RecipeShareText.AlertButton);
             return;
         }
         _sharePNL.IsVisible = true;
@@ -125,8 +125,8 @@ public partial class dwPanelRecipeDetails
     /// <summary>E-mail with the cached full-size picture attached when there is one.</summary>
     public void ShareEmailRecipe()
     {
-        string? picture = World.Pictures.Images.FileFor(_imagename);
-        World.MailComposer.Compose(new MailDraft
+        string? picture = _services.Pictures.Images.FileFor(_imagename);
+        _services.MailComposer.Compose(new MailDraft
         {
             Subject = RecipeShareText.EmailSubject,
             Body = RecipeShareText.EmailBody(_recipename, shortlinkrecipe),
@@ -139,7 +139,7 @@ public partial class dwPanelRecipeDetails
     /// <summary>Text message with no recipient.</summary>
     public void ShareSMSRecipe()
     {
-        World.UrlOpener.Open(RecipeShareText.SmsAddress(_recipename, shortlinkrecipe));
+        _services.UrlOpener.Open(RecipeShareText.SmsAddress(_recipename, shortlinkrecipe));
         ShowSharePanel(false);
     }
 
@@ -149,7 +149,7 @@ public partial class dwPanelRecipeDetails
     /// </summary>
     public void ShareSocialRecipe()
     {
-        World.ShareSheet.Share(RecipeShareText.ShareSheetSubject, RecipeShareText.ShareSheetText(_description, shortlinkrecipe));
+        _services.ShareSheet.Share(RecipeShareText.ShareSheetSubject, RecipeShareText.ShareSheetText(_description, shortlinkrecipe));
         ShowSharePanel(false);
     }
 
@@ -161,7 +161,7 @@ public partial class dwPanelRecipeDetails
     {
         string text = RecipeShareText.ShareSheetText(_description, shortlinkrecipe);
         ShowSharePanel(false);
-        this.StartTask(ct => ClipboardCopy.CopyAsync(World.Clipboard, World.Dialogs, text, () =>
+        this.StartTask(ct => ClipboardCopy.CopyAsync(_services.Clipboard, _services.Dialogs, text, () =>
         {
             CopiedLink = text;
             ShowCopiedNote();
@@ -180,20 +180,20 @@ public partial class dwPanelRecipeDetails
     {
         _copiedNoteTimer?.Cancel();
         _copiedNote.IsVisible = true;
-        _copiedNoteTimer = World.Loop.Invoke(() => _copiedNote.IsVisible = false, CopiedNoteSeconds);
+        _copiedNoteTimer = _services.Loop.Invoke(() => _copiedNote.IsVisible = false, CopiedNoteSeconds);
     }
 
     /// <summary>Twitter's web share page with the status.</summary>
     public void ShareTwitterRecipe()
     {
-        World.UrlOpener.Open("https://twitter.com/intent/tweet?text=" + Uri.EscapeDataString(RecipeShareText.TwitterStatus(_recipename, shortlinkrecipe)));
+        _services.UrlOpener.Open("https://twitter.com/intent/tweet?text=" + Uri.EscapeDataString(RecipeShareText.TwitterStatus(_recipename, shortlinkrecipe)));
         ShowSharePanel(false);
     }
 
     /// <summary>Facebook's web share page for the short link, with the message as its quote.</summary>
     public void ShareFacebookRecipe()
     {
-        World.UrlOpener.Open("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(shortlinkrecipe)
+        _services.UrlOpener.Open("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(shortlinkrecipe)
             + "&quote=" + Uri.EscapeDataString(RecipeShareText.FacebookMessage(_recipename, shortlinkrecipe)));
         ShowSharePanel(false);
     }
@@ -204,10 +204,10 @@ public partial class dwPanelRecipeDetails
     /// </summary>
     public void ShareFB()
     {
-        string escaped = RecipeShareText.FacebookLongLink(_recipename, World.Config.DeepLinkBase, World.Config.WebsiteBase,
-            World.Config.PackageId, World.Config.AppStoreId);
+        string escaped = RecipeShareText.FacebookLongLink(_recipename, _services.Config.DeepLinkBase, _services.Config.WebsiteBase,
+            _services.Config.PackageId, _services.Config.AppStoreId);
         string longLink = Uri.UnescapeDataString(Uri.UnescapeDataString(escaped));
-        World.UrlOpener.Open("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(longLink)
+        _services.UrlOpener.Open("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(longLink)
             + "&quote=" + Uri.EscapeDataString(RecipeShareText.FacebookMessage(_recipename, escaped)));
         ShowSharePanel(false);
     }
@@ -223,6 +223,6 @@ public partial class dwPanelRecipeDetails
     public void EndedInstagram(InstagramShareResult result)
     {
         if (result == InstagramShareResult.NotInstalled)
-            World.Dialogs.Alert(RecipeShareText.InstagramErrorTitle, RecipeShareText.InstagramErrorMessage, RecipeShareText.AlertButton);
+            _services.Dialogs.Alert(RecipeShareText.InstagramErrorTitle, RecipeShareText.InstagramErrorMessage, RecipeShareText.AlertButton);
     }
 }

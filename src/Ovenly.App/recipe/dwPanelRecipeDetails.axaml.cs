@@ -28,10 +28,9 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <summary>Width the page is laid out at when it is on no screen (design units).</summary>
     public const double DesignWidth = 430;
 
-    private AppWorld? _world;
-    private IInAppBrowser? _bo;
-    private int _pictureGeneration;
-    private DecodedPicture? _picture;
+    private readonly IRecipePageServices _services;
+    private readonly IRecipePageShell _shell;
+    private readonly IInAppBrowser _bo;
     private int _setupNumber;
     private bool _fileWhenCategorised;
     private bool _categoriesAskedAgain;
@@ -44,9 +43,17 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <summary>The recipe as it was when the user asked for it on the shopping list (the double question may come later).</summary>
     private sealed record RecipeForList(int Id, string Name, string ImagePath, IReadOnlyList<recipeingredient> Ingredients);
 
-    /// <summary>Creates the page and publishes it as <see cref="instance"/>.</summary>
-    public dwPanelRecipeDetails()
+    /// <summary>For the layout previewer only: code passes the page its services and the shell.</summary>
+    [Obsolete("For the layout previewer only.", error: true)]
+    public dwPanelRecipeDetails() : this(null!, null!)
     {
+    }
+
+    /// <summary>Creates the page over <paramref name="services"/> and <paramref name="shell"/> and publishes it as <see cref="instance"/>.</summary>
+    public dwPanelRecipeDetails(IRecipePageServices services, IRecipePageShell shell)
+    {
+        _services = services;
+        _shell = shell;
         _whichpanel = 6;
         if (GetType() == typeof(dwPanelRecipeDetails)) instance = this;
         InitializeComponent();
@@ -68,21 +75,18 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _favsbtn.Click += (_, _) => addToFavs();
         _tocookbtn.Click += (_, _) => addToToCook();
         _backbtn.Click += (_, _) => Host?.back();
-        _note.LostFocus += (_, _) => OnEditNoteEnd();
-        if (DragRouter.GetHandler(_note) is clickInputField noteField) noteField.Opened += notesChanging;
+        Note = new RecipeNote(_note, _keyboardpadding, _scrollrect, this, () => settingup, () => _recipename, services);
         _scrollrect.ScrollChanged += (_, _) => ShowHeaderBand();
-        // The note's text is set for every recipe; its caret moving then must not scroll a fresh page down to
-        // the note. Only a note being edited brings itself into view.
-        _note.AddHandler(RequestBringIntoViewEvent, (_, e) => { if (!_note.IsFocused) e.Handled = true; });
-        // A press that ends the note's editing keeps the keyboard's room until it is released (see OnEditNoteEnd).
-        AddHandler(PointerPressedEvent, (_, _) => _pressed = true, RoutingStrategies.Tunnel, handledEventsToo: true);
-        AddHandler(PointerReleasedEvent, (_, _) => EndOfPress(), RoutingStrategies.Bubble, handledEventsToo: true);
-        AddHandler(PointerCaptureLostEvent, (_, _) => EndOfPress(), RoutingStrategies.Bubble, handledEventsToo: true);
+        Picture = new RecipePicture(_rawImage, _rawImageLO, this, this, services, shell);
+        _bo = services is null ? null! : new SystemInAppBrowser(services.UrlOpener);
         WireShareButtons();
     }
 
-    private bool _pressed;
-    private bool _paddingGoesAfterPress;
+    /// <summary>The personal note at the end of the page.</summary>
+    public RecipeNote Note { get; }
+
+    /// <summary>The picture at the top of the page.</summary>
+    public RecipePicture Picture { get; }
 
     /// <summary>The recipe page of the running app world.</summary>
     public static dwPanelRecipeDetails? instance { get; private set; }
@@ -140,9 +144,6 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <summary>The bullet in front of every ingredient row.</summary>
     public string bullet { get; set; } = "\u2022";
 
-    /// <summary>True while the keyboard spacer is shown.</summary>
-    public bool keyboardloaded { get; private set; }
-
     /// <summary>True from creation until the first setup ends, and during every setup.</summary>
     public bool settingup { get; private set; } = true;
 
@@ -152,29 +153,8 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <inheritdoc />
     public int numberIngredients { get; set; }
 
-    /// <summary>Image name of the picture on the page; null while the placeholder or nothing shows.</summary>
-    public string? ShownPicture { get; private set; }
-
-    /// <summary>True while the page shows the not-available picture.</summary>
-    public bool ShowsNotAvailable { get; private set; }
-
-    /// <summary>Times <see cref="LoadMainImage"/> started a picture load.</summary>
-    public int MainImageLoads { get; private set; }
-
-    /// <summary>True while the page holds a picture, the placeholder included.</summary>
-    public bool HasMainImage => _rawImage.Source is not null;
-
     /// <inheritdoc />
     public IReadOnlyList<int> IngredientItems => GetItems();
-
-    /// <summary>Connects the page to the world it lives in (its controllers, preferences and platform services).</summary>
-    public void Connect(AppWorld world)
-    {
-        _world = world;
-        _bo = new SystemInAppBrowser(world.UrlOpener);
-    }
-
-    private AppWorld World => _world ?? throw new InvalidOperationException("The recipe page is not connected to an app world.");
 
     // ---- Set-up ----------------------------------------------------------------------------------------
 
@@ -184,7 +164,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         bool loadPage, string v, List<int> ingorder, List<string> headings, List<string> rln, List<string> pl, List<string> spl)
     {
         // The recipe on the page is left: its note is kept, its share sheet and any share still waiting close.
-        if (!settingupFirst) KeepNote();
+        if (!settingupFirst) Note.Keep();
         settingupFirst = false;
         CloseSharing();
         _setupNumber++;
@@ -195,14 +175,14 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
 
         // 1. The share link is made meanwhile; sharing waits for it.
         BeginShareLink(i.ToString(CultureInfo.InvariantCulture), n);
-        World.DeepLinks.GetLink(i.ToString(CultureInfo.InvariantCulture), im, n);
+        _services.DeepLinks.GetLink(i.ToString(CultureInfo.InvariantCulture), im, n);
 
         // 2. Linked recipes.
         foreach (var cell in _recipelinks) cell.Destroy();
         _recipelinks.Clear();
         foreach (var name in rln)
         {
-            var cell = new linkCell(World.Backend, name, () => _recipename);
+            var cell = new linkCell(_services.Backend, name, () => _recipename);
             cell.Classes.AddRange(_recipelink.Classes);
             cell._buttonTXT.Text = "See " + name;
             cell._buttonTXT.Classes.AddRange(_recipelink._buttonTXT.Classes);
@@ -215,8 +195,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _serves.Text = serves;
         settingup = true;
         _scrollrect.Offset = new Vector(0, 0);
-        keyboardloaded = false;
-        _keyboardpadding.IsVisible = false;
+        Note.Reset();
         recipeingredients.Clear();
 
         // 4. One record per ingredient line; 5. sorted by order when the orders add up to more than 0.
@@ -247,9 +226,8 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         // 6. Video, picture placeholder, empty note.
         _video = v ?? "";
         _youtubebtn.IsVisible = _video.Length > 0;
-        ClearPicture();
-        _rawImage.Source = World.Manager._blankImage;
-        _note.Text = "";
+        Picture.ShowPlaceholder();
+        Note.Text = "";
 
         // 7. Ingredient rows and group headings, in one container in the order they are made.
         foreach (var row in _ingredients) _ingredientRows.Children.Remove(row);
@@ -292,8 +270,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         _id = i;
         ShowFavourite();
         _method.Text = m;
-        var note = RecipeNoteKey.CanKeep(n) ? World.Preferences.GetString(n) : "";
-        if (note.Length > 0) _note.Text = note;
+        Note.ShowKept(n);
         _imagePath = im ?? "";
         _imagename = RecipeDeepLink.FileName(_imagePath);
         var pieces = _imagename.Split('.');
@@ -301,7 +278,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         if (loadPage) LoadMainImage();
 
         // 11. The shop category of every line.
-        this.StartTask(ct => World.Backend.getCategoroies(true, ct), "getCategoroies");
+        this.StartTask(ct => _services.Backend.getCategoroies(true, ct), "getCategoroies");
 
         // 12. Real layout: tall rows get room, wrapped rows an indented continuation.
         LayoutRows();
@@ -391,103 +368,16 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         }
     }
 
-    // ---- Picture -------------------------------------------------------------------------------------
+    // ---- Picture ----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Loads the recipe picture through the shared picture loader: from the phone when it was downloaded before,
-    /// from the image host otherwise (and then kept). Does nothing while recipes are loaded only for the shopping
-    /// list (the set-up does not call it then). A load that finishes after the page was set up for another recipe, or put to rest, is dropped, so a
-    /// slow picture never lands on the next recipe's page.
+    /// Loads the recipe picture (see <see cref="RecipePicture"/>). Does nothing while recipes are loaded only for
+    /// the shopping list (the set-up does not call it then).
     /// </summary>
-    public void LoadMainImage()
-    {
-        var generation = ++_pictureGeneration;
-        MainImageLoads++;
-        _rawImage.Source ??= World.Manager._blankImage;
-        var name = _imagename;
-        var x = PictureWidth();
-        if (!CellPicture.IsPlainFileName(name))
-        {
-            ShowNotAvailable(x);
-            return;
-        }
-        this.StartTask(async ct =>
-        {
-            var picture = await World.Pictures.FullSize(name, ct);
-            if (generation != _pictureGeneration)
-            {
-                picture?.Bitmap.Dispose();
-                return;
-            }
-            if (picture is null) ShowNotAvailable(x);
-            else ShowPicture(picture, name, x);
-        }, nameof(LoadMainImage));
-    }
-
-    /// <summary>The width the picture is shown at: the picture element's width times the shell's ratio, whole units.</summary>
-    private int PictureWidth()
-    {
-        var width = _rawImage.Bounds.Width > 0 ? _rawImage.Bounds.Width : Bounds.Width > 0 ? Bounds.Width : DesignWidth;
-        return (int)(width * World.Manager.cellimageratio);
-    }
-
-    private void ShowPicture(DecodedPicture picture, string imagename, int x)
-    {
-        ClearPicture();
-        _picture = picture;
-        _rawImage.Source = picture.Bitmap;
-        _rawImageLO.Height = (double)picture.Height / picture.Width * x;
-        ShownPicture = imagename;
-    }
-
-    private void ShowNotAvailable(int x)
-    {
-        ClearPicture();
-        _rawImage.Source = World.Manager._notAvailable;
-        _rawImageLO.Height = x;
-        ShowsNotAvailable = true;
-    }
-
-    /// <summary>Removes the picture; any load still running is dropped when it finishes.</summary>
-    private void ClearPicture()
-    {
-        _pictureGeneration++;
-        _rawImage.Source = null;
-        _picture?.Bitmap.Dispose();
-        _picture = null;
-        ShownPicture = null;
-        ShowsNotAvailable = false;
-    }
+    public void LoadMainImage() => Picture.Load(_imagename);
 
     /// <inheritdoc />
-    protected override void DropMainImage() => ClearPicture();
-
-    // ---- Note ----------------------------------------------------------------------------------------
-
-    /// <summary>The note field was touched: make room for the keyboard and scroll the note into view.</summary>
-    public void notesChanging()
-    {
-        if (settingup || keyboardloaded) return;
-        keyboardloaded = true;
-        _keyboardpadding.IsVisible = true;
-        World.Loop.Invoke(showNotes, 0.1);
-    }
-
-    /// <summary>Scrolls the page to its end, where the note is.</summary>
-    public void showNotes() => _scrollrect.ScrollToEnd();
-
-    /// <summary>Editing of the note ended: keep it under the recipe name, or forget it when it was erased.</summary>
-    public void OnEditNoteEnd()
-    {
-        KeepNote();
-        keyboardloaded = false;
-        // Ended by a press elsewhere on the page (a linked recipe's button, say): taking the room away now would
-        // move what is under the finger before it lifts, and the tap would miss. It goes once the press ends.
-        if (_pressed) _paddingGoesAfterPress = true;
-        else _keyboardpadding.IsVisible = false;
-        // The field closes for typing again, so the next drag over it scrolls the page.
-        if (DragRouter.GetHandler(_note) is clickInputField field) field.turnOffInteractable();
-    }
+    protected override void DropMainImage() => Picture.Clear();
 
     /// <summary>How far the page scrolls before the floating buttons get their band (the picture is gone by then).</summary>
     public const double HeaderBandFrom = 180;
@@ -498,52 +388,12 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// </summary>
     private void ShowHeaderBand() => _headerBand.Opacity = _scrollrect.Offset.Y > HeaderBandFrom ? 1 : 0;
 
-    private void EndOfPress()
-    {
-        _pressed = false;
-        if (!_paddingGoesAfterPress) return;
-        _paddingGoesAfterPress = false;
-        // After the tap's own click has run.
-        Avalonia.Threading.Dispatcher.UIThread.Post(() =>
-        {
-            if (!keyboardloaded) _keyboardpadding.IsVisible = false;
-        });
-    }
-
-    /// <summary>Keeps the note as typed under the recipe shown, or forgets it when it was erased.</summary>
-    private void KeepNote()
-    {
-        var prefs = World.Preferences;
-        var text = _note.Text ?? "";
-        if (!RecipeNoteKey.CanKeep(_recipename))
-        {
-            Log.Warn("recipe", "A recipe named like one of the app's settings keeps no note.");
-        }
-        else if (text.Length > 0)
-        {
-            prefs.SetString(_recipename, text);
-            prefs.Save();
-        }
-        else if (prefs.HasKey(_recipename))
-        {
-            prefs.DeleteKey(_recipename);
-            prefs.Save();
-        }
-    }
-
     /// <inheritdoc />
     protected override void OnPositionChanged(bool active)
     {
         // Leaving the page by any way (back, a tab, another panel) ends the note's editing: it is kept.
-        if (!active && !settingupFirst) OnEditNoteEnd();
+        if (!active && !settingupFirst) Note.OnEditNoteEnd();
         if (!active) CloseSharing();
-    }
-
-    /// <summary>The note as typed (for the note field's owner and tests).</summary>
-    public string NoteText
-    {
-        get => _note.Text ?? "";
-        set => _note.Text = value;
     }
 
     // ---- Video ---------------------------------------------------------------------------------------
@@ -553,10 +403,10 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     {
         var url = _video + "?autoplay=1";
         var title = _recipename;
-        World.Loop.AtEndOfFrame(() =>
+        _services.Loop.AtEndOfFrame(() =>
         {
             _videoLoading.IsVisible = true;
-            _bo?.Open(url, title, "Close", () => _videoLoading.IsVisible = false);
+            _bo.Open(url, title, "Close", () => _videoLoading.IsVisible = false);
         });
     }
 
@@ -577,23 +427,22 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         {
             _categoriesAskedAgain = true;
             _shopCategories = ShopCategories.Pending;
-            this.StartTask(ct => World.Backend.getCategoroies(true, ct), "getCategoroies");
+            this.StartTask(ct => _services.Backend.getCategoroies(true, ct), "getCategoroies");
         }
         if (_shopCategories == ShopCategories.Pending)
         {
             _fileWhenCategorised = true;
-            World.Backend.syncShopping.IsShown = true;
+            _services.Backend.syncShopping.IsShown = true;
             return;
         }
         _fileWhenCategorised = false;
-        var stack = World.Manager._activePanels;
-        var showmessage = !(stack.Count >= 2 && stack[^2]._whichpanel == dishwiseManager.ToCookPanel);
+        var showmessage = !_shell.OpenedFromMealPlanner;
         _adding = new RecipeForList(_id, _recipename, _imagePath, recipeingredients.Take(_ingredients.Count).ToList());
-        World.Links.addToToCook(_id, _recipename, _imagePath, showmessage);
+        _shell.addToToCook(_id, _recipename, _imagePath, showmessage);
     }
 
     /// <summary>The meal-planner button: files the recipe in the meal planner only.</summary>
-    public void addToToCook() => World.Links.addToMealPlanner(_id, _recipename, _imagePath);
+    public void addToToCook() => _shell.addToMealPlanner(_id, _recipename, _imagePath);
 
     /// <summary>
     /// Puts every ingredient of the recipe asked for on the shopping list (the one on the page when the store
@@ -601,7 +450,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// </summary>
     public void AddIngredientsToShopping()
     {
-        var backend = World.Backend;
+        var backend = _services.Backend;
         var recipe = _adding ?? new RecipeForList(_id, _recipename, _imagePath, recipeingredients.Take(_ingredients.Count).ToList());
         numberIngredients = recipe.Ingredients.Count;
         backend.syncShopping.IsShown = true;
@@ -622,15 +471,15 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     public async Task WaitForSync(CancellationToken ct)
     {
         while (numberIngredients > 0)
-            await World.Loop.NextFrame(ct);
-        World.Manager.addShoppingPage();
-        World.Backend.syncShopping.IsShown = false;
+            await _services.Loop.NextFrame(ct);
+        _shell.addShoppingPage();
+        _services.Backend.syncShopping.IsShown = false;
     }
 
     /// <summary>The favourites button.</summary>
     public void addToFavs()
     {
-        World.Links.addToFavs(_id, _recipename, _imagePath);
+        _shell.addToFavs(_id, _recipename, _imagePath);
         ShowFavourite();
     }
 
@@ -639,5 +488,5 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
 
     /// <summary>The heart filled for a favourite, outlined otherwise.</summary>
     private void ShowFavourite() =>
-        _favsIcon.Fill = World.Store.doesFavExist(_id) ? _favsIcon.Stroke : null;
+        _favsIcon.Fill = _shell.IsFavourite(_id) ? _favsIcon.Stroke : null;
 }

@@ -236,7 +236,7 @@ public sealed class AppWorld : IDisposable
         var favourites = new dwPanelFavs(Store.createFavRecords, Store.deleteFavRecord);
         var recipes = RecipeList = new dwPanelRecipes();
         var cookingTimes = CookingTimes = new dwPanelCookingTimes();
-        var recipePage = RecipePage = new dwPanelRecipeDetails();
+        var recipePage = RecipePage = new dwPanelRecipeDetails(Links, Links);
         var planner = new dwPanelToCook(Store.createToCookRecords, Store.deleteToCookRecord);
         var contactUs = new dwPanelTermsConditions(dishwiseManager.ContactUsPanel);
         dishwisePanel[] panels =
@@ -254,7 +254,6 @@ public sealed class AppWorld : IDisposable
         Shell.Actions = Manager;
         Help = new HelpQuestions(Preferences, Notificator, Login.DeleteAccounts);
         contactUs.Questions.Children.Add(Help);
-        recipePage.Connect(this);
         Manager._onboardParent = Shell.Onboarding;
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
         home.MenuRequested += () => Shell.ShowMenu(true);

@@ -9,7 +9,8 @@ namespace Ovenly.Shell;
 /// backend asks of the shell and the store, and what the store asks of the shell and the backend. Each
 /// subsystem only knows the small interface it declared; this class is the one place they meet.
 /// </summary>
-public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell, IBackendLinks
+public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell, IBackendLinks,
+    Recipe.IRecipePageServices, Recipe.IRecipePageShell
 {
     private readonly AppWorld _world;
 
@@ -138,6 +139,42 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     public void UpdateUserVerfied(string userid, string script) =>
         Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct), "UpdateUserVerfied");
+
+    // What the recipe page works with: the world's services, read when used (a test may name other share links
+    // before the start).
+    Runtime.MainLoop Recipe.IRecipePageServices.Loop => _world.Loop;
+
+    Config.OvenlyConfig Recipe.IRecipePageServices.Config => _world.Config;
+
+    Platform.IPreferences Recipe.IRecipePageServices.Preferences => _world.Preferences;
+
+    Platform.IDialogs Recipe.IRecipePageServices.Dialogs => _world.Dialogs;
+
+    Platform.IUrlOpener Recipe.IRecipePageServices.UrlOpener => _world.UrlOpener;
+
+    Platform.IMailComposer Recipe.IRecipePageServices.MailComposer => _world.MailComposer;
+
+    Platform.ITextClipboard Recipe.IRecipePageServices.Clipboard => _world.Clipboard;
+
+    Platform.IShareSheet Recipe.IRecipePageServices.ShareSheet => _world.ShareSheet;
+
+    Platform.IDeepLinkService Recipe.IRecipePageServices.DeepLinks => _world.DeepLinks;
+
+    dwDatabseManager Recipe.IRecipePageServices.Backend => _world.Backend;
+
+    Browse.PictureLoader Recipe.IRecipePageServices.Pictures => _world.Pictures;
+
+    // The shell and the store, as the recipe page sees them (its keeping actions are below).
+    Avalonia.Media.IImage Recipe.IRecipePageShell.BlankPicture => Manager._blankImage;
+
+    Avalonia.Media.IImage Recipe.IRecipePageShell.NotAvailablePicture => Manager._notAvailable;
+
+    float Recipe.IRecipePageShell.PictureRatio => Manager.cellimageratio;
+
+    bool Recipe.IRecipePageShell.OpenedFromMealPlanner =>
+        Manager._activePanels is { Count: >= 2 } stack && stack[^2]._whichpanel == dishwiseManager.ToCookPanel;
+
+    bool Recipe.IRecipePageShell.IsFavourite(int id) => Store.doesFavExist(id);
 
     // The shell, as the shopping list sees it.
     public IReadOnlyList<string> ShopCategoryNames => Manager._categories;

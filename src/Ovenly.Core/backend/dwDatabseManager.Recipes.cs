@@ -75,7 +75,7 @@ public sealed partial class dwDatabseManager
         Hooks.RecipePage.Setup_dwPanelRecipeDetails(
             recipe.id, recipe.name, recipe.image, recipe.prep_time, recipe.cook_time, recipe.total_time,
             [.. lines.Select(l => l.showname)],
-            recipe.desc.Replace("<br>", "\n\n", StringComparison.Ordinal),
+            Ovenly.Recipe.RecipeMethodText.FromDesc(recipe.desc),
             [.. lines.Select(l => l.item)],
             [.. lines.Select(l => l.type)],
             [.. lines.Select(l => l.optional)],

@@ -74,7 +74,7 @@ public sealed class RecipeKeepingTests(RecipeServer server)
 
         Assert.DoesNotContain(6, t.Stack);
         Assert.Equal("Shakshuka", t.Page._recipename);
-        Assert.Equal(0, t.Page.MainImageLoads);
+        Assert.Equal(0, t.Page.Picture.Loads);
         Assert.Equal(11, Rows(t, 1).Count);
         Assert.All(t.Page.recipeingredients, e => Assert.NotEqual("", e.category));
         Assert.Equal("Added Shakshuka", t.Dialogs.CurrentTitle);

@@ -18,22 +18,22 @@ public sealed class RecipeNoteTests(RecipeServer server)
         // A tap (press and release without a drag) opens the field for typing.
         t.TapNote();
         t.Frame();
-        Assert.True(page.keyboardloaded);
+        Assert.True(page.Note.keyboardloaded);
         Assert.True(page._keyboardpadding.IsVisible);
         t.Window.KeyTextInput("Half the cumin, extra egg");
-        Assert.Equal("Half the cumin, extra egg", page.NoteText);
+        Assert.Equal("Half the cumin, extra egg", page.Note.Text);
         page._shoppingbtn.Focus();
-        Assert.False(page.keyboardloaded);
+        Assert.False(page.Note.keyboardloaded);
         Assert.Equal("Half the cumin, extra egg", t.World.Preferences.GetString("Shakshuka"));
 
         t.Open("Fish & Chips");
-        Assert.Equal("", page.NoteText);
+        Assert.Equal("", page.Note.Text);
         t.Open("Shakshuka");
-        Assert.Equal("Half the cumin, extra egg", page.NoteText);
-        Assert.False(page.keyboardloaded);
+        Assert.Equal("Half the cumin, extra egg", page.Note.Text);
+        Assert.False(page.Note.keyboardloaded);
 
-        page.NoteText = "";
-        page.OnEditNoteEnd();
+        page.Note.Text = "";
+        page.Note.OnEditNoteEnd();
         Assert.False(t.World.Preferences.HasKey("Shakshuka"));
         Assert.DoesNotContain("Shakshuka", File.ReadAllText(Path.Combine(t.DataDir, "preferences.json")), StringComparison.Ordinal);
     }
@@ -77,8 +77,8 @@ public sealed class RecipeNoteTests(RecipeServer server)
     {
         using var t = RecipePageWorld.Create(server);
         Assert.True(t.Page.settingup);
-        t.Page.notesChanging();
-        Assert.False(t.Page.keyboardloaded);
+        t.Page.Note.notesChanging();
+        Assert.False(t.Page.Note.keyboardloaded);
         Assert.False(t.Page._keyboardpadding.IsVisible);
     }
 }

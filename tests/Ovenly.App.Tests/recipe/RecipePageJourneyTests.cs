@@ -25,7 +25,7 @@ public sealed class RecipePageJourneyTests(RecipeServer server)
         t.TapNote();
         t.Frame();
         t.Window.KeyTextInput(text);
-        Assert.Equal(text, page.NoteText);
+        Assert.Equal(text, page.Note.Text);
     }
 
     [AvaloniaTheory]
@@ -55,10 +55,10 @@ public sealed class RecipePageJourneyTests(RecipeServer server)
             var focused = t.Window.FocusManager?.GetFocusedElement() as Visual;
             Assert.False(focused is not null && page.IsVisualAncestorOf(focused), "the page at rest holds the keyboard focus");
             t.Window.KeyTextInput(" and more");
-            Assert.Equal("Half the cumin", page.NoteText);
+            Assert.Equal("Half the cumin", page.Note.Text);
         }
         t.Open("Shakshuka");
-        Assert.Equal("Half the cumin", page.NoteText);
+        Assert.Equal("Half the cumin", page.Note.Text);
     }
 
     [AvaloniaFact]

@@ -12,7 +12,7 @@ public sealed class RecipePictureTests(RecipeServer server)
     {
         using var t = RecipePageWorld.Create(server);
         var page = t.Open("Shakshuka");
-        t.RunUntil(() => page.ShownPicture == "shakshuka.jpg", "the picture");
+        t.RunUntil(() => page.Picture.Shown == "shakshuka.jpg", "the picture");
 
         var file = Path.Combine(t.World.Manager.imagepath, "shakshuka.jpg");
         Assert.True(File.Exists(file));
@@ -26,11 +26,11 @@ public sealed class RecipePictureTests(RecipeServer server)
         // Leaving the page drops the picture; back brings it again, now from the phone.
         File.SetLastWriteTimeUtc(file, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         t.World.Manager.addToCook();
-        Assert.False(page.HasMainImage);
+        Assert.False(page.Picture.HasPicture);
         t.World.Manager.back();
-        t.RunUntil(() => page.ShownPicture == "shakshuka.jpg", "the picture again");
+        t.RunUntil(() => page.Picture.Shown == "shakshuka.jpg", "the picture again");
         Assert.Equal(new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(file));
-        Assert.Equal(2, page.MainImageLoads);
+        Assert.Equal(2, page.Picture.Loads);
     }
 
     [AvaloniaFact]
@@ -43,13 +43,13 @@ public sealed class RecipePictureTests(RecipeServer server)
 
         t.World.Manager.getRecipeDetails("Fish & Chips", true, "");
         t.WaitForPage("Fish & Chips");
-        t.RunUntil(() => page.ShownPicture == "fish-chips.jpg", "the second picture");
+        t.RunUntil(() => page.Picture.Shown == "fish-chips.jpg", "the second picture");
 
         held.Release();
         var late = Path.Combine(t.World.Manager.imagepath, "shakshuka.jpg");
         t.RunUntil(() => File.Exists(late), "the late picture to be kept");
         for (var i = 0; i < 3; i++) t.Frame();
-        Assert.Equal("fish-chips.jpg", page.ShownPicture);
+        Assert.Equal("fish-chips.jpg", page.Picture.Shown);
     }
 
     [AvaloniaTheory]
@@ -59,7 +59,7 @@ public sealed class RecipePictureTests(RecipeServer server)
     {
         using var t = RecipePageWorld.Create(server);
         var page = t.Open("Shakshuka");
-        t.RunUntil(() => page.ShownPicture == "shakshuka.jpg", "the picture");
+        t.RunUntil(() => page.Picture.Shown == "shakshuka.jpg", "the picture");
 
         // Replace the cached copy by one the page must refuse; the page is then shown again from the phone.
         var file = Path.Combine(t.World.Manager.imagepath, "shakshuka.jpg");
@@ -76,7 +76,7 @@ public sealed class RecipePictureTests(RecipeServer server)
         }
         t.World.Manager.addToCook();
         t.World.Manager.back();
-        t.RunUntil(() => page.ShowsNotAvailable, "the not-available picture");
+        t.RunUntil(() => page.Picture.ShowsNotAvailable, "the not-available picture");
         Assert.Same(t.World.Manager._notAvailable, page._rawImage.Source);
         Assert.Equal((int)page._rawImage.Bounds.Width, page._rawImageLO.Height);
         Assert.True(File.Exists(file));

@@ -117,16 +117,16 @@ public class PanelStackTests
         var page = dwPanelRecipeDetails.instance!;
         t.Manager.addRecipeDetails();
         page.LoadMainImage();
-        Assert.True(page.HasMainImage);
+        Assert.True(page.Picture.HasPicture);
 
         t.Manager.addPrivacy();
-        Assert.False(page.HasMainImage);
-        var loads = page.MainImageLoads;
+        Assert.False(page.Picture.HasPicture);
+        var loads = page.Picture.Loads;
 
         t.Manager.back();
         Assert.Equal(6, t.Manager.Top._whichpanel);
-        Assert.Equal(loads + 1, page.MainImageLoads);
-        Assert.True(page.HasMainImage);
+        Assert.Equal(loads + 1, page.Picture.Loads);
+        Assert.True(page.Picture.HasPicture);
     }
 
     [AvaloniaFact]
