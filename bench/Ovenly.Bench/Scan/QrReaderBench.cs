@@ -30,9 +30,8 @@ public static class QrReaderBench
 
         // The loop with the reader polling, one frame every 16.7 ms as the driver paces it.
         var loop = new MainLoop();
-        loop.MakeCurrent();
         var decoded = 0;
-        var scanner = new CameraQrScanner(camera, f => { Interlocked.Increment(ref decoded); return QrFrameDecoder.Decode(f); });
+        var scanner = new CameraQrScanner(loop, camera, f => { Interlocked.Increment(ref decoded); return QrFrameDecoder.Decode(f); });
         scanner.Start(_ => { });
         using var polling = loop.Update(() =>
         {

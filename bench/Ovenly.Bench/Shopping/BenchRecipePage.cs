@@ -15,6 +15,7 @@ public sealed class BenchRecipePage : TaskOwner, IRecipePage
 
     /// <summary>A page in <paramref name="world"/> holding recipe <paramref name="id"/> with <paramref name="lines"/> lines.</summary>
     public BenchRecipePage(AppWorld world, int id, int lines)
+        : base(world.Loop)
     {
         _world = world;
         Id = id;

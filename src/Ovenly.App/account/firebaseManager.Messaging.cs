@@ -101,7 +101,7 @@ public sealed partial class firebaseManager
         if (_push is not { } push)
             return;
         _ = push.SubscribeAsync(topic);
-        await MainLoop.Current!.Seconds(0.5, ct);
+        await Loop.Seconds(0.5, ct);
         _ = push.SubscribeAsync(topicDev);
     }, nameof(SubscribeTopics));
 

@@ -47,14 +47,16 @@ public sealed partial class firebaseManager : TaskOwner, IAccountHooks
     private readonly dwLocalDatabase _store;
 
     /// <summary>Creates the controller and publishes it as <see cref="instance"/>; <see cref="Start"/> checks the service.</summary>
+    /// <param name="loop">The loop its tasks run on.</param>
     /// <param name="service">The identity client, taken as <see cref="auth"/> once it reports itself available.</param>
     /// <param name="dialogs">Where alerts show.</param>
     /// <param name="preferences">Holds "_ovlemail" and "justsignedup".</param>
     /// <param name="secureStore">Holds "_ovlsecret".</param>
     /// <param name="backend">The backend client (user records, <c>justsignedup</c>).</param>
     /// <param name="store">The local store (the local user record).</param>
-    public firebaseManager(IIdentityService service, IDialogs dialogs, IPreferences preferences, ISecureStore secureStore,
+    public firebaseManager(MainLoop loop, IIdentityService service, IDialogs dialogs, IPreferences preferences, ISecureStore secureStore,
         dwDatabseManager backend, dwLocalDatabase store)
+        : base(loop)
     {
         _service = service;
         _dialogs = dialogs;

@@ -24,8 +24,8 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
 {
     private static login? _instance;
 
-    private readonly TaskOwner _tasks = new();
-    private readonly TaskOwner _checkVerifyTask = new();
+    private readonly TaskLifetime _tasks = new();
+    private readonly TaskOwner _checkVerifyTask;
     private readonly firebaseManager? _account;
     private readonly IDialogs? _dialogs;
     private readonly IUrlOpener? _urls;
@@ -34,6 +34,7 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
     /// <summary>For the XAML previewer only; the app creates the screens with their controllers.</summary>
     public login()
     {
+        _checkVerifyTask = new TaskOwner(this);
         InitializeComponent();
         _login_O = Position(_overlay);
         _signIN_O = Position(_signINPNL);
@@ -90,6 +91,9 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
 
     /// <inheritdoc />
     public CancellationToken Lifetime => _tasks.Lifetime;
+
+    /// <inheritdoc />
+    public MainLoop Loop => _account?.Loop ?? throw new InvalidOperationException("The previewer's screens run no tasks.");
 
     /// <summary>The address the mailbox button opens; empty unless the identity service is the local stand-in.</summary>
     public string MailboxUrl => _mailboxUrl;
@@ -263,8 +267,7 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
     /// <summary>The timed re-check: after 4 seconds, re-authenticates if the verification panel still shows.</summary>
     public async Task CheckVerify(CancellationToken ct)
     {
-        var loop = MainLoop.Current ?? throw new InvalidOperationException("No main loop has been created.");
-        await loop.Seconds(4, ct);
+        await Loop.Seconds(4, ct);
         ct.ThrowIfCancellationRequested();
         if (_verifyactive)
             _account?.ReauthenticateAsync(false);

@@ -12,7 +12,7 @@ namespace Ovenly.Browse;
 /// </summary>
 public sealed class linkCell : Button, ITaskOwner
 {
-    private readonly TaskOwner _tasks = new();
+    private readonly TaskLifetime _tasks = new();
     private readonly dwDatabseManager? _db;
     private readonly Func<string> _shownRecipe;
 
@@ -31,6 +31,9 @@ public sealed class linkCell : Button, ITaskOwner
 
     /// <summary>The button's tasks.</summary>
     public CancellationToken Lifetime => _tasks.Lifetime;
+
+    /// <summary>The loop of the backend client the button asks.</summary>
+    public MainLoop Loop => _db?.Loop ?? throw new InvalidOperationException("The button has no backend client.");
 
     /// <summary>The linked recipe's name.</summary>
     public string _recipe { get; }

@@ -21,7 +21,7 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
 {
     private enum PictureWork { None, Load, Reload }
 
-    private readonly TaskOwner _tasks = new();
+    private readonly TaskLifetime _tasks = new();
     private readonly BrowseServices? _services;
     private readonly int _lines;
     private Action<recipeCell>? _delete;
@@ -65,6 +65,9 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
 
     /// <summary>The cell's tasks: its picture load and the request of its tap.</summary>
     public CancellationToken Lifetime => _tasks.Lifetime;
+
+    /// <summary>The loop of the backend client the cell's services ask.</summary>
+    public MainLoop Loop => _services?.Db.Loop ?? throw new InvalidOperationException("The designer's cell runs no tasks.");
 
     /// <summary>The picture element.</summary>
     public Image _rawImage => Card._rawImage;

@@ -108,6 +108,9 @@ public sealed class ShareSheetOverlay : Border, IShareSheet, ITaskOwner, IDispos
     /// <inheritdoc />
     public CancellationToken Lifetime => _lifetime.Token;
 
+    /// <inheritdoc />
+    public MainLoop Loop => _loop;
+
     /// <summary>The sheet is open.</summary>
     public bool SheetShown => _sheet.IsVisible && IsVisible;
 

@@ -33,7 +33,7 @@ public sealed class Kitchen : IDisposable
         _world = world;
         var options = world.Options;
         Clock = options.Clock ?? TimeProvider.System;
-        ScreenAwake = options.ScreenAwake ?? DefaultScreenAwake();
+        ScreenAwake = options.ScreenAwake?.Invoke(world.Loop) ?? DefaultScreenAwake(world.Loop);
         Notifications = options.Notifications ?? DefaultNotifications();
         if (options.ScreenAwake is null) _ownedAwake = ScreenAwake;
         if (options.Notifications is null) _ownedNotifications = Notifications as IDisposable;
@@ -205,10 +205,10 @@ public sealed class Kitchen : IDisposable
     private static IBrush Brush(string key) =>
         Application.Current?.TryGetResource(key, null, out var value) == true && value is IBrush brush ? brush : Brushes.Gray;
 
-    private static IScreenAwake DefaultScreenAwake()
+    private static IScreenAwake DefaultScreenAwake(MainLoop loop)
     {
         if (OperatingSystem.IsWindows()) return new WindowsScreenAwake();
-        return DBusSession.SessionAddress() is { } address ? new ScreenSaverInhibit(new DBusScreenSaver(address)) : new NoScreenAwake();
+        return DBusSession.SessionAddress() is { } address ? new ScreenSaverInhibit(loop, new DBusScreenSaver(address)) : new NoScreenAwake();
     }
 
     private static IDesktopNotifications DefaultNotifications() =>

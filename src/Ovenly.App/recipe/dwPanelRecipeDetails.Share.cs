@@ -13,9 +13,12 @@ public partial class dwPanelRecipeDetails
     /// <summary>The short link when making it failed.</summary>
     public const string LinkFailed = "-1";
 
-    private readonly TaskOwner _shareWaits = new();
+    private TaskOwner? _shareWaitsOwner;
     private IDeepLinkService? _linkSource;
     private string _shareRecipeId = "";
+
+    /// <summary>The waits for share links, stopped on their own when another recipe is shown.</summary>
+    private TaskOwner _shareWaits => _shareWaitsOwner ??= new TaskOwner(this);
 
     /// <summary>The share link of the recipe shown: <see cref="LinkPending"/>, <see cref="LinkFailed"/> or the short link.</summary>
     public string shortlinkrecipe { get; private set; } = LinkPending;

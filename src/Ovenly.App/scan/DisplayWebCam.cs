@@ -22,7 +22,7 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
     private const string Category = "scan";
     private readonly ScanManager _controller;
     private readonly IScreenCapture _capture;
-    private readonly TaskOwner _tasks = new();
+    private readonly TaskLifetime _tasks = new();
     private IDisposable? _frameUpdate;
     private WriteableBitmap? _bitmap;
     private long _shownSequence = -1;
@@ -108,6 +108,9 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
     /// <inheritdoc />
     public CancellationToken Lifetime => _tasks.Lifetime;
 
+    /// <summary>The loop of the scan controller the view shows for.</summary>
+    public MainLoop Loop => _controller.Loop;
+
     /// <summary>The "rotate" hint for <paramref name="orientation"/>: -90 portrait, 90 upside down, 0 otherwise.</summary>
     public static int RotateFor(ScreenOrientation orientation) => orientation switch
     {
@@ -136,14 +139,14 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
         _controller.ResetScanFlags();
         CameraTexture = _controller.Camera.Open(_controller.backCamDevice.Name, 512, 512, 30);
         CameraTexture.Play();
-        _frameUpdate = MainLoop.Current?.Update(ShowLatestFrame);
+        _frameUpdate = Loop.Update(ShowLatestFrame);
         _ = this.StartTask(WaitForReady, nameof(WaitForReady));
     }
 
     /// <summary>Waits frame by frame for the feed to play and to be at least 100 pixels wide, then shows the overlay.</summary>
     public async Task WaitForReady(CancellationToken ct)
     {
-        var loop = MainLoop.Current!;
+        var loop = Loop;
         while (CameraTexture is { IsPlaying: false })
             await loop.NextFrame(ct);
         while (CameraTexture is { Width: < 100 })
@@ -175,7 +178,7 @@ public sealed class DisplayWebCam : UserControl, IScanCaptureView
     /// <summary>Captures the window once the overlay is gone, starts the upload and freezes the feed.</summary>
     public async Task TakeShot(string php, CancellationToken ct)
     {
-        var loop = MainLoop.Current!;
+        var loop = Loop;
         await loop.EndOfFrame(ct);
         _controller.ClearResults();
         var jpeg = _capture.CaptureJpeg(this, 75);

@@ -23,7 +23,7 @@ public sealed class QrReader : IDisposable
     public QrReader(AppWorld world, Func<IQrScanner>? scanner = null)
     {
         _world = world;
-        _makeScanner = scanner ?? (() => new CameraQrScanner(world.Camera));
+        _makeScanner = scanner ?? (() => new CameraQrScanner(world.Loop, world.Camera));
         world.Manager.removeQRScanner = removeQRScanner;
         world.Shell.QrRequested += loadQRScanner;
         Fetch = (name, ct) => world.Backend.getRecipeDetails(name, false, "", ct);

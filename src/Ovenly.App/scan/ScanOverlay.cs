@@ -36,7 +36,7 @@ public sealed class ScanOverlay : IDisposable
         if (_screen is null)
         {
             _world.Loop.RunInside(() =>
-                _screen = ScanScreen.Create(_world.Config, _world.Http, _world.Camera, _world.ScreenCapture));
+                _screen = ScanScreen.Create(_world.Loop, _world.Config, _world.Http, _world.Camera, _world.ScreenCapture));
             var manager = _screen!.Manager!;
             manager.getRecipeDetails = name => _world.Manager.getRecipeDetails(name, true, "");
             manager.ScreenSize = () => $"{_world.Root.Bounds.Width:F0}x{_world.Root.Bounds.Height:F0}";

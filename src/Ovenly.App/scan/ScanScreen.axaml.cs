@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Platform.Storage;
 using Ovenly.Config;
 using Ovenly.Platform;
+using Ovenly.Runtime;
 
 namespace Ovenly.Scan;
 
@@ -44,14 +45,14 @@ public partial class ScanScreen : UserControl
     public DisplayWebCam? CaptureView => ScanRoot.Children.OfType<DisplayWebCam>().FirstOrDefault();
 
     /// <summary>
-    /// Builds the scan controller and its screen: the scan API from <paramref name="config"/>, the given camera
+    /// Builds the scan controller on <paramref name="loop"/> and its screen: the scan API from <paramref name="config"/>, the given camera
     /// (a <see cref="PictureFileCamera"/> adds picture controls), window capture with SkiaSharp; starts it.
     /// </summary>
-    public static ScanScreen Create(OvenlyConfig config, HttpClient http, ICamera camera, IScreenCapture? capture = null)
+    public static ScanScreen Create(MainLoop loop, OvenlyConfig config, HttpClient http, ICamera camera, IScreenCapture? capture = null)
     {
         capture ??= new SkiaScreenCapture();
         ScanScreen? screen = null;
-        var manager = new ScanManager(new ScanApiClient(http, config.ScanApiUrl), camera, m =>
+        var manager = new ScanManager(loop, new ScanApiClient(http, config.ScanApiUrl), camera, m =>
         {
             var view = new DisplayWebCam(m, screen!._capture);
             screen._lastView = view;

@@ -29,7 +29,6 @@ public sealed class AppWorld : IDisposable
     {
         Options = options;
         Loop = new MainLoop();
-        Loop.MakeCurrent();
         Config = options.Config;
         Paths = new AppPaths(options.DataDir);
         Preferences = new JsonPreferences(Paths.Combine("preferences.json"));
@@ -42,11 +41,12 @@ public sealed class AppWorld : IDisposable
         Http = options.Http ?? AppHttp.CreateSharedClient(options.BackendStarting);
         _camera = new Lazy<ICamera>(() => options.Camera ?? ChooseCamera(options.CameraFolder));
         ScreenCapture = options.ScreenCapture ?? new SkiaScreenCapture();
-        DeepLinks = options.DeepLinks ?? new ShortLinkDeepLinkService(Config, Http);
+        DeepLinks = options.DeepLinks ?? new ShortLinkDeepLinkService(Loop, Config, Http);
         Input = new FrameInput(Loop);
-        Focus = new AppFocus();
+        Focus = new AppFocus(Loop);
         Shell = new ShellView(this);
         Root = new ScaledRoot { Child = Shell };
+        LoopScope.SetLoop(Root, Loop);
     }
 
     /// <summary>The world that is running (the last one built).</summary>
@@ -217,9 +217,9 @@ public sealed class AppWorld : IDisposable
         Manager = Add(new dishwiseManager(this));
         Links = new WorldLinks(this);
         Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
-        Backend = Add(new dwDatabseManager(Config, Http, Dialogs, Reachability, Options.BackendLinks?.Invoke(Links) ?? Links));
+        Backend = Add(new dwDatabseManager(Loop, Config, Http, Dialogs, Reachability, Options.BackendLinks?.Invoke(Links) ?? Links));
         SecureStore = new FileSecureStore(Paths);
-        Account = Add(new firebaseManager(new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store));
+        Account = Add(new firebaseManager(Loop, new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store));
         Login = Add(new login(Account, Dialogs, UrlOpener, Config));
         Push = Add(Options.Push ?? new StreamPushService(Config, Http, Loop, SecureStore, Options.PushBackoff));
         Notificator = new PushNotificator(Dialogs, Preferences, Account);
@@ -230,20 +230,20 @@ public sealed class AppWorld : IDisposable
         Manager.SetAppOpened = () => ReceivedLinks.appOpened = true;
 
         // Panels: created over what each one uses, placed, and their resting offsets recorded.
-        var home = new dwPanelHome();
-        var chapters = Chapters = new dwPanelCategories();
-        var shopping = new dwPanelShopping(new ShoppingPanelLinks(Store, Backend, Dialogs, MailComposer, Config, Links));
-        var favourites = new dwPanelFavs(Store.createFavRecords, Store.deleteFavRecord);
-        var recipes = RecipeList = new dwPanelRecipes();
-        var cookingTimes = CookingTimes = new dwPanelCookingTimes();
-        var recipePage = RecipePage = new dwPanelRecipeDetails(Links, Links);
-        var planner = new dwPanelToCook(Store.createToCookRecords, Store.deleteToCookRecord);
-        var contactUs = new dwPanelTermsConditions(dishwiseManager.ContactUsPanel);
+        var home = new dwPanelHome { Loop = Loop };
+        var chapters = Chapters = new dwPanelCategories { Loop = Loop };
+        var shopping = new dwPanelShopping(new ShoppingPanelLinks(Store, Backend, Dialogs, MailComposer, Config, Links)) { Loop = Loop };
+        var favourites = new dwPanelFavs(Store.createFavRecords, Store.deleteFavRecord) { Loop = Loop };
+        var recipes = RecipeList = new dwPanelRecipes { Loop = Loop };
+        var cookingTimes = CookingTimes = new dwPanelCookingTimes { Loop = Loop };
+        var recipePage = RecipePage = new dwPanelRecipeDetails(Links, Links) { Loop = Loop };
+        var planner = new dwPanelToCook(Store.createToCookRecords, Store.deleteToCookRecord) { Loop = Loop };
+        var contactUs = new dwPanelTermsConditions(dishwiseManager.ContactUsPanel) { Loop = Loop };
         dishwisePanel[] panels =
         [
             home, chapters, shopping, favourites, recipes, cookingTimes, recipePage, planner,
-            new dwPanelTermsConditions(dishwiseManager.TermsPanel), new dwPanelTermsConditions(dishwiseManager.PrivacyPanel),
-            new dwPanelTermsConditions(dishwiseManager.AboutUsPanel), contactUs,
+            new dwPanelTermsConditions(dishwiseManager.TermsPanel) { Loop = Loop }, new dwPanelTermsConditions(dishwiseManager.PrivacyPanel) { Loop = Loop },
+            new dwPanelTermsConditions(dishwiseManager.AboutUsPanel) { Loop = Loop }, contactUs,
         ];
         foreach (var panel in panels)
         {

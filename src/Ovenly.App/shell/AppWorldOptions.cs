@@ -1,5 +1,6 @@
 using Ovenly.Config;
 using Ovenly.Platform;
+using Ovenly.Runtime;
 
 namespace Ovenly.Shell;
 
@@ -61,8 +62,8 @@ public sealed record AppWorldOptions
     /// <summary>The wall clock step timers end by; default: the system clock.</summary>
     public TimeProvider? Clock { get; init; }
 
-    /// <summary>Keeps the screen on in cook mode; default: the screen saver service of the session bus, where there is one.</summary>
-    public IScreenAwake? ScreenAwake { get; init; }
+    /// <summary>Makes what keeps the screen on in cook mode, on the world's loop; default: the screen saver service of the session bus, where there is one.</summary>
+    public Func<MainLoop, IScreenAwake>? ScreenAwake { get; init; }
 
     /// <summary>Desktop notifications (finished timers, push messages while in the background); default: the session bus's notification service, where there is one.</summary>
     public IDesktopNotifications? Notifications { get; init; }

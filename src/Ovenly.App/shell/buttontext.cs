@@ -84,7 +84,7 @@ public sealed class buttontext
         // The operations are looked up while the button is surely on screen; they run after the flash.
         _actions = ShellActions.For(_button);
         Show(_selectedbtTextCOL);
-        if (MainLoop.Current is { } loop) loop.Invoke(reduceText, 0.1);
+        if (LoopScope.GetLoop(_button) is { } loop) loop.Invoke(reduceText, 0.1);
         else reduceText();
     }
 

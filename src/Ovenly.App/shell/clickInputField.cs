@@ -92,7 +92,7 @@ public sealed class clickInputField : IDragHandler
     /// <summary>Closes the field half a second from now (after the page has taken its text).</summary>
     public void turnOffInteractable()
     {
-        if (MainLoop.Current is { } loop) loop.Invoke(resetInputfield, 0.5);
+        if (LoopScope.GetLoop(_self) is { } loop) loop.Invoke(resetInputfield, 0.5);
         else resetInputfield();
     }
 

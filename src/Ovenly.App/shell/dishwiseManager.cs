@@ -40,6 +40,7 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
 
     /// <summary>Creates the controller and publishes it as <see cref="instance"/>.</summary>
     public dishwiseManager(AppWorld world)
+        : base(world.Loop)
     {
         _world = world;
         instance = this;

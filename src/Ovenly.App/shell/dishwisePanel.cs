@@ -25,7 +25,7 @@ public class dishwisePanel : UserControl, ITaskOwner
     public static readonly Vector HomeRestingOffset = new(-1000, 0);
 
     private static readonly TimeSpan SlideTime = TimeSpan.FromMilliseconds(240);
-    private readonly TaskOwner _tasks = new();
+    private readonly TaskLifetime _tasks = new();
     private Vector _currentMin;
     private Vector _currentMax;
 
@@ -71,6 +71,9 @@ public class dishwisePanel : UserControl, ITaskOwner
 
     /// <summary>Puts the panel in <paramref name="host"/>'s stack.</summary>
     public void JoinStack(IPanelHost host) => Host = host;
+
+    /// <summary>The loop of the app world the panel belongs to; its tasks run there.</summary>
+    public required MainLoop Loop { get; init; }
 
     /// <summary>
     /// Takes the rectangle's current offsets as the resting offsets (the home panel overwrites both with

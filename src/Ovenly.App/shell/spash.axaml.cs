@@ -112,6 +112,6 @@ public partial class spash : UserControl
         IsHitTestVisible = false;
         Opacity = 0;
         // Gone from layout once the fade has had its time; logically it is hidden at once.
-        MainLoop.Current?.Invoke(() => IsVisible = false, 0.4);
+        LoopScope.GetLoop(this)?.Invoke(() => IsVisible = false, 0.4);
     }
 }

@@ -13,7 +13,7 @@ namespace Ovenly.Shopping;
 /// </summary>
 public sealed partial class entersearchitem : UserControl, ISearchBox, ITaskOwner, IDisposable
 {
-    private readonly TaskOwner _tasks = new();
+    private readonly TaskLifetime _tasks = new();
     private readonly dwDatabseManager? _backend;
     private readonly IDialogs? _dialogs;
 
@@ -47,6 +47,9 @@ public sealed partial class entersearchitem : UserControl, ISearchBox, ITaskOwne
 
     /// <inheritdoc />
     public CancellationToken Lifetime => _tasks.Lifetime;
+
+    /// <summary>The loop of the backend client the box searches with.</summary>
+    public MainLoop Loop => _backend?.Loop ?? throw new InvalidOperationException("The box has no backend client.");
 
     /// <summary>The running search, for tests; completed when none runs.</summary>
     public Task Search { get; private set; } = Task.CompletedTask;

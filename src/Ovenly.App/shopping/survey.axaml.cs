@@ -15,14 +15,15 @@ namespace Ovenly.Shopping;
 public sealed partial class survey : UserControl, ISurveyForm, ITaskOwner
 {
     private static survey? _instance;
-    private readonly TaskOwner _tasks = new();
-    private readonly TaskOwner _answers = new();
+    private readonly TaskLifetime _tasks = new();
+    private readonly TaskOwner _answers;
     private Task _loading = Task.CompletedTask;
     private readonly dwDatabseManager? _backend;
 
     /// <summary>For the XAML previewer only; the app creates the survey with its backend client.</summary>
     public survey()
     {
+        _answers = new TaskOwner(this);
         InitializeComponent();
         _offPOS = RenderTransform is TranslateTransform t ? new Point(t.X, t.Y) : default;
         _ratings = [_recipes, _shoppinglist, _easeofuse, _layout, _price];
@@ -60,6 +61,9 @@ public sealed partial class survey : UserControl, ISurveyForm, ITaskOwner
 
     /// <inheritdoc />
     public CancellationToken Lifetime => _tasks.Lifetime;
+
+    /// <summary>The loop of the backend client the survey is stored with.</summary>
+    public MainLoop Loop => _backend?.Loop ?? throw new InvalidOperationException("The previewer's survey runs no tasks.");
 
     /// <summary>Slides the survey in (clearing it and loading the stored answers) or out.</summary>
     public void ShowHide(bool v)

@@ -10,13 +10,13 @@ public sealed partial class dwDatabseManager
     {
         Hooks.Store.InsertShoppingRecord(item, recipeid, value, type, optional, name, plural, category);
         Hooks.RecipePage.numberIngredients -= 1;
-        await CurrentLoop().NextFrame(ct);
+        await Loop.NextFrame(ct);
     }
 
     /// <summary>One frame later, sets the state of line (<paramref name="id"/>, <paramref name="item"/>), its value unchanged, if its owner still exists.</summary>
     public async Task UpdateShoppingRecord(int id, int item, int state, CancellationToken ct = default)
     {
-        await CurrentLoop().NextFrame(ct);
+        await Loop.NextFrame(ct);
         ct.ThrowIfCancellationRequested();
         Hooks.Store.updateShoppingRecord(id, item, state, -1);
     }
@@ -25,20 +25,20 @@ public sealed partial class dwDatabseManager
     public async Task DeleteShoppingRecord(int id, int item, CancellationToken ct = default)
     {
         Hooks.Store.deleteShoppingRecord(id, item);
-        await CurrentLoop().NextFrame(ct);
+        await Loop.NextFrame(ct);
     }
 
     /// <summary>Kept for the local store's call after emptying the list; the list lives only on the device.</summary>
-    public async Task DeleteAllShoppingRecord(CancellationToken ct = default) => await CurrentLoop().NextFrame(ct);
+    public async Task DeleteAllShoppingRecord(CancellationToken ct = default) => await Loop.NextFrame(ct);
 
     /// <summary>Kept for the local store's once-per-installation call; the list lives only on the device.</summary>
-    public async Task CreateServerShoppingList(CancellationToken ct = default) => await CurrentLoop().NextFrame(ct);
+    public async Task CreateServerShoppingList(CancellationToken ct = default) => await Loop.NextFrame(ct);
 
     /// <summary>Opens the shopping page at once.</summary>
     public async Task GetServerShoppingList(CancellationToken ct = default)
     {
         Hooks.Shell.addShoppingPage();
-        await CurrentLoop().NextFrame(ct);
+        await Loop.NextFrame(ct);
     }
 
     /// <summary>Reports that ingredient <paramref name="id"/> was added to a shopping list; errors and answers alike are ignored.</summary>
@@ -46,10 +46,4 @@ public sealed partial class dwDatabseManager
     {
         await Post("/updateIngredientAdded.php", new BackendForm().Add("id", id), ct);
     }
-
-    /// <summary>The loop the running task belongs to: the one whose context it resumes on.</summary>
-    private static MainLoop CurrentLoop() =>
-        (SynchronizationContext.Current as LoopSynchronizationContext)?.Loop
-        ?? MainLoop.Current
-        ?? throw new InvalidOperationException("No main loop has been created.");
 }

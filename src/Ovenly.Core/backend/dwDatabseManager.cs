@@ -42,11 +42,13 @@ public sealed partial class dwDatabseManager : TaskOwner
     /// <summary>Creates the backend client and publishes it as <see cref="instance"/>.</summary>
     /// <param name="config">Supplies the backend base URL and the access key.</param>
     /// <param name="http">The app's one shared HTTP client.</param>
+    /// <param name="loop">The loop its requests run on.</param>
     /// <param name="dialogs">Where the error dialogs show.</param>
     /// <param name="reachability">Whether the device reports any network.</param>
     /// <param name="hooks">Where answers go.</param>
     /// <param name="clock">Measures the transport limit; the system clock when omitted.</param>
-    public dwDatabseManager(OvenlyConfig config, HttpClient http, IDialogs dialogs, IReachability reachability, IBackendLinks hooks, TimeProvider? clock = null)
+    public dwDatabseManager(MainLoop loop, OvenlyConfig config, HttpClient http, IDialogs dialogs, IReachability reachability, IBackendLinks hooks, TimeProvider? clock = null)
+        : base(loop)
     {
         _clock = clock;
         url = config.BackendUrl.TrimEnd('/');

@@ -18,15 +18,20 @@ public sealed class CameraQrScanner : IQrScanner
 {
     private readonly ICamera _camera;
     private readonly Func<ICameraFeed.Frame, string?> _decode;
+    private readonly MainLoop _loop;
     private ICameraFeed? _feed;
     private Action<string>? _completed;
     private long _submittedSequence = -1;
     private long _reading;
     private bool _decoding;
 
-    /// <summary>A decoder reading the frames of <paramref name="camera"/> with <paramref name="decode"/> (ZXing.Net by default).</summary>
-    public CameraQrScanner(ICamera camera, Func<ICameraFeed.Frame, string?>? decode = null)
+    /// <summary>
+    /// A decoder reading the frames of <paramref name="camera"/> with <paramref name="decode"/> (ZXing.Net by
+    /// default), polled from <paramref name="loop"/>, where what it read is handed over.
+    /// </summary>
+    public CameraQrScanner(MainLoop loop, ICamera camera, Func<ICameraFeed.Frame, string?>? decode = null)
     {
+        _loop = loop;
         _camera = camera;
         _decode = decode ?? QrFrameDecoder.Decode;
     }
@@ -65,8 +70,7 @@ public sealed class CameraQrScanner : IQrScanner
     {
         if (_completed is null || _decoding || _feed?.LatestFrame is not { } frame || frame.Sequence == _submittedSequence)
             return;
-        var loop = SynchronizationContext.Current as LoopSynchronizationContext ?? MainLoop.Current?.Context
-            ?? throw new InvalidOperationException("Frames are polled from the main loop.");
+        var loop = _loop.Context;
         _submittedSequence = frame.Sequence;
         _decoding = true;
         var reading = _reading;

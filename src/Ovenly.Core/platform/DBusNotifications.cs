@@ -34,7 +34,7 @@ public sealed class DBusNotifications : IDesktopNotifications, IDisposable
     /// <inheritdoc />
     public void Notify(string title, string body, Action clicked)
     {
-        var loop = SynchronizationContext.Current as LoopSynchronizationContext ?? MainLoop.Current?.Context;
+        var loop = SynchronizationContext.Current as LoopSynchronizationContext;
         Pending = Report(loop is null ? NotifyAsync(title, body) : NotifyClickableAsync(title, body, clicked, loop));
     }
 

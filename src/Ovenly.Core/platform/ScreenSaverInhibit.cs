@@ -18,8 +18,8 @@ public sealed class ScreenSaverInhibit : TaskOwner, IScreenAwake
     private int _generation;
     private Task _lastRelease = Task.CompletedTask;
 
-    /// <summary>Talks to <paramref name="service"/>.</summary>
-    public ScreenSaverInhibit(IScreenSaverService service) => _service = service;
+    /// <summary>Talks to <paramref name="service"/>; its answers are taken on <paramref name="loop"/>.</summary>
+    public ScreenSaverInhibit(MainLoop loop, IScreenSaverService service) : base(loop) => _service = service;
 
     /// <inheritdoc />
     public bool IsHeld { get; private set; }

@@ -14,7 +14,7 @@ namespace Ovenly.Platform;
 /// Without a deep-link address there is nothing to ask: every link fails, on a later frame, as any failed
 /// request does, and sharing shows its error instead of waiting for a link that never comes.
 /// </summary>
-public sealed class ShortLinkDeepLinkService(OvenlyConfig config, HttpClient http) : TaskOwner, IDeepLinkService
+public sealed class ShortLinkDeepLinkService(MainLoop loop, OvenlyConfig config, HttpClient http) : TaskOwner(loop), IDeepLinkService
 {
     private const string Category = "deeplinks";
 

@@ -5,7 +5,7 @@ namespace Ovenly.Runtime;
 /// focus gained and lost; controllers subscribe to <see cref="Changed"/> (the verification-state check runs
 /// on every return to the foreground). Changes are reported on the main loop.
 /// </summary>
-public sealed class AppFocus
+public sealed class AppFocus(MainLoop loop)
 {
     /// <summary>True while the app has focus; the app starts focused.</summary>
     public bool HasFocus { get; private set; } = true;
@@ -18,8 +18,6 @@ public sealed class AppFocus
     {
         if (focused == HasFocus) return;
         HasFocus = focused;
-        var loop = MainLoop.Current;
-        if (loop is null) Changed?.Invoke(focused);
-        else loop.RunInside(() => MainLoop.Guard(() => Changed?.Invoke(focused)));
+        loop.RunInside(() => MainLoop.Guard(() => Changed?.Invoke(focused)));
     }
 }

@@ -7,4 +7,7 @@ namespace Ovenly.Runtime;
 public interface ITaskOwner
 {
     CancellationToken Lifetime { get; }
+
+    /// <summary>The loop the owner's tasks run on.</summary>
+    MainLoop Loop { get; }
 }

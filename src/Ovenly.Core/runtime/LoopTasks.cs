@@ -5,12 +5,12 @@ public static class LoopTasks
 {
     /// <summary>
     /// Starts <paramref name="body"/> as a task of <paramref name="owner"/>. Its first step runs at once, inside
-    /// the caller, up to its first await; every continuation runs on the main loop. Cancellation through the
+    /// the caller, up to its first await; every continuation runs on the owner's loop. Cancellation through the
     /// owner ends it quietly; any other exception is logged, never thrown at the caller.
     /// </summary>
     public static Task StartTask(this ITaskOwner owner, Func<CancellationToken, Task> body, string name = "task")
     {
-        var loop = MainLoop.Current ?? throw new InvalidOperationException("No main loop has been created.");
+        var loop = owner.Loop;
         var ct = owner.Lifetime;
         if (ct.IsCancellationRequested)
             return Task.CompletedTask;

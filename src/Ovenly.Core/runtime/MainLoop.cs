@@ -76,19 +76,6 @@ public sealed class MainLoop
         WakeRequested?.Invoke();
     }
 
-    [ThreadStatic]
-    private static MainLoop? _current;
-
-    /// <summary>
-    /// The loop whose frame is running on this thread, or the last one made current on it. Per thread, so tests
-    /// that each drive their own loop on their own thread never see each other's.
-    /// </summary>
-    public static MainLoop? Current
-    {
-        get => _current;
-        private set => _current = value;
-    }
-
     /// <summary>Posts continuations of tasks onto this loop's queue.</summary>
     public LoopSynchronizationContext Context { get; }
 
@@ -103,9 +90,6 @@ public sealed class MainLoop
 
     /// <summary>Frames per second the driver should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
-
-    /// <summary>Makes this loop the one <see cref="Current"/> names (a world does this when it is built).</summary>
-    public void MakeCurrent() => Current = this;
 
     /// <summary>Registers a callback that runs once every frame until the returned handle is disposed.</summary>
     public IDisposable Update(Action callback)
@@ -161,7 +145,6 @@ public sealed class MainLoop
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
-        Current = this;
         try
         {
             _frameRequested = false;

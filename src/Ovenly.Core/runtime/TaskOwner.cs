@@ -1,34 +1,19 @@
 namespace Ovenly.Runtime;
 
-/// <summary>A plain owner of tasks, for controllers and other objects that are not screen elements.</summary>
-public class TaskOwner : ITaskOwner, IDisposable
+/// <summary>
+/// A plain owner of tasks, for controllers and other objects that are not screen elements, and for a group of
+/// an element's tasks that it stops on their own (a sub-owner, on its parent's loop).
+/// </summary>
+public class TaskOwner : TaskLifetime, ITaskOwner
 {
-    private CancellationTokenSource _lifetime = new();
+    private readonly MainLoop? _loop;
+    private readonly ITaskOwner? _parent;
 
-    public CancellationToken Lifetime => _lifetime.Token;
+    /// <summary>An owner whose tasks run on <paramref name="loop"/>.</summary>
+    public TaskOwner(MainLoop loop) => _loop = loop;
 
-    public bool IsDestroyed { get; private set; }
+    /// <summary>A sub-owner whose tasks run on <paramref name="parent"/>'s loop.</summary>
+    public TaskOwner(ITaskOwner parent) => _parent = parent;
 
-    /// <summary>Cancels every task started so far; the owner can start new ones afterwards.</summary>
-    public void StopAllTasks()
-    {
-        var old = _lifetime;
-        _lifetime = new CancellationTokenSource();
-        old.Cancel();
-        old.Dispose();
-        if (IsDestroyed) _lifetime.Cancel();
-    }
-
-    /// <summary>Cancels every task for good.</summary>
-    public void Destroy()
-    {
-        IsDestroyed = true;
-        _lifetime.Cancel();
-    }
-
-    public void Dispose()
-    {
-        Destroy();
-        GC.SuppressFinalize(this);
-    }
+    public MainLoop Loop => _loop ?? _parent!.Loop;
 }

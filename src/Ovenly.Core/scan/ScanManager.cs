@@ -21,10 +21,12 @@ public sealed partial class ScanManager : TaskOwner
     private int _lastPostedMax;
 
     /// <summary>Builds the controller; <see cref="Start"/> runs its start-up.</summary>
+    /// <param name="loop">The loop its requests and frames run on.</param>
     /// <param name="api">The scan API.</param>
     /// <param name="camera">The machine's cameras.</param>
     /// <param name="captureViewTemplate">Creates a capture view and places it under the scan root (null: no camera view, as in tests of the matching alone).</param>
-    public ScanManager(ScanApiClient api, ICamera camera, Func<ScanManager, IScanCaptureView>? captureViewTemplate = null)
+    public ScanManager(MainLoop loop, ScanApiClient api, ICamera camera, Func<ScanManager, IScanCaptureView>? captureViewTemplate = null)
+        : base(loop)
     {
         _api = api;
         _camera = camera;
@@ -139,7 +141,7 @@ public sealed partial class ScanManager : TaskOwner
             _camera.RequestPermission();
         _ = this.StartTask(async ct =>
         {
-            await MainLoop.Current!.EndOfFrame(ct);
+            await Loop.EndOfFrame(ct);
             FindBackCamera();
         }, "FindBackCamera");
     }

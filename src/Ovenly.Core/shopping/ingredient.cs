@@ -17,7 +17,7 @@ namespace Ovenly.Shopping;
 /// </remarks>
 public sealed class ingredient : ShoppingListEntry, ITaskOwner
 {
-    private readonly TaskOwner _tasks = new();
+    private readonly TaskLifetime _tasks = new();
     private string _text = "";
     private bool _crossedOut;
 
@@ -75,6 +75,10 @@ public sealed class ingredient : ShoppingListEntry, ITaskOwner
 
     /// <inheritdoc />
     public CancellationToken Lifetime => _tasks.Lifetime;
+
+    /// <inheritdoc />
+    /// <remarks>The row's tasks are its backend client's requests, on that client's loop.</remarks>
+    public MainLoop Loop => Backend?.Loop ?? throw new InvalidOperationException("The row has no backend client.");
 
     /// <summary>Flips the cross-out toggle (which runs <see cref="pressedToggle"/>).</summary>
     public void toggleToggle() => SetCrossedOut(!IsCrossedOut);

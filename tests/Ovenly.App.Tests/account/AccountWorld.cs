@@ -74,15 +74,14 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
         Backend?.Destroy();
         Store?.Dispose();
         Window?.Close();
-        Loop.MakeCurrent();
         var paths = new AppPaths(DataDir);
         Preferences = new JsonPreferences(paths.Combine("preferences.json"));
         Secure = new FileSecureStore(paths);
         Identity = new CountingIdentity(new IdentityToolkitClient(Config, Http, Loop, Secure));
         Identity.Attach();
         Store = new dwLocalDatabase(paths, Preferences, Dialogs, this);
-        Backend = new dwDatabseManager(Config, Http, Dialogs, new AlwaysReachable(), new AccountLinks(this, new StoreForBackend(Store)));
-        Account = new firebaseManager(Identity, Dialogs, Preferences, Secure, Backend, Store);
+        Backend = new dwDatabseManager(Loop, Config, Http, Dialogs, new AlwaysReachable(), new AccountLinks(this, new StoreForBackend(Store)));
+        Account = new firebaseManager(Loop, Identity, Dialogs, Preferences, Secure, Backend, Store);
         Login = new login(Account, Dialogs, new UrlRecorder(OpenedUrls), Config);
         Window = new Window { Width = 430, Height = 932, Content = Login };
         Window.Show();

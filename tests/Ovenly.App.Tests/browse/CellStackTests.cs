@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Threading;
+using Ovenly.Runtime;
 using Ovenly.Browse;
 
 namespace Ovenly.Tests.Browse;
@@ -14,7 +15,7 @@ public sealed class CellStackTests
     [AvaloniaFact]
     public void A_long_list_keeps_every_cell_in_order_but_realises_only_those_near_the_view_and_follows_the_scroll()
     {
-        var panel = new dwPanelRecipes();
+        var panel = new dwPanelRecipes { Loop = new MainLoop() };
         var window = new Window { Width = 430, Height = 932, Content = panel };
         window.Show();
         for (var i = 1; i <= 300; i++)

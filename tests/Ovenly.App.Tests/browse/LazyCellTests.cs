@@ -4,6 +4,7 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Threading;
+using Ovenly.Runtime;
 using Ovenly.Browse;
 using Ovenly.Tests.Shopping;
 
@@ -20,7 +21,7 @@ public sealed class LazyCellTests
     [AvaloniaFact]
     public void A_long_list_has_cards_only_near_the_view_and_lends_them_on_as_it_scrolls()
     {
-        var panel = new dwPanelRecipes();
+        var panel = new dwPanelRecipes { Loop = new MainLoop() };
         var window = new Window { Width = 430, Height = 932, Content = panel };
         window.Show();
         for (var i = 1; i <= 3000; i++)

@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using Ovenly.Runtime;
 using Ovenly.Browse;
 
 namespace Ovenly.Tests.Browse;
@@ -12,7 +13,7 @@ public sealed class ListPanelTests
     [AvaloniaFact]
     public void Hidden_records_and_repeated_ids_make_no_cell_and_the_first_record_wins()
     {
-        var panel = new dwPanelRecipes();
+        var panel = new dwPanelRecipes { Loop = new MainLoop() };
 
         panel.setupCell(1, "Scones", "scones.jpg", 3, 0, Recipes, 2);
         panel.setupCell(2, "Secret Cake", "secret.jpg", 3, 1, Recipes, 0);
@@ -32,7 +33,7 @@ public sealed class ListPanelTests
     [AvaloniaFact]
     public void Chapter_cells_show_one_upper_case_line()
     {
-        var panel = new dwPanelCategories();
+        var panel = new dwPanelCategories { Loop = new MainLoop() };
         panel.setupCell(5, "Cooking Time", "time.jpg", 1, 0, "/ovenly_WIP/images/recipes_categories", 0);
         var cell = Assert.Single(panel._categoryCells);
         Assert.Equal(["COOKING TIME"], cell._cellTXT.Select(t => t.Text));
@@ -42,7 +43,7 @@ public sealed class ListPanelTests
     [AvaloniaFact]
     public void Favourites_sort_by_letters_before_case_and_the_display_follows()
     {
-        var panel = new dwPanelFavs(() => { }, _ => { });
+        var panel = new dwPanelFavs(() => { }, _ => { }) { Loop = new MainLoop() };
         foreach (var (id, name) in new[] { (1, "banana bread"), (2, "Apple pie"), (3, "Carrot cake") })
             panel.setupCell(id, name, "x.jpg", 0, 0, Recipes, 0);
 
@@ -56,7 +57,7 @@ public sealed class ListPanelTests
     public void Deleting_a_favourite_removes_its_cell_and_its_record_at_once()
     {
         var deleted = new List<int>();
-        var panel = new dwPanelFavs(() => { }, deleted.Add);
+        var panel = new dwPanelFavs(() => { }, deleted.Add) { Loop = new MainLoop() };
         panel.setupCell(1, "Scones", "s.jpg", 0, 0, Recipes, 0);
         panel.setupCell(2, "Tart", "t.jpg", 0, 0, Recipes, 0);
 
@@ -70,7 +71,7 @@ public sealed class ListPanelTests
     [AvaloniaFact]
     public void Cooking_time_groups_take_picture_id_minus_two_and_are_cleared_by_their_setup()
     {
-        var panel = new dwPanelCookingTimes();
+        var panel = new dwPanelCookingTimes { Loop = new MainLoop() };
         panel.Setup_dwPanelCookingTimes();
         panel.setupCell(2, "Under 15 minutes");
         panel.setupCell(7, "Slow weekend bakes");
@@ -89,7 +90,7 @@ public sealed class ListPanelTests
     [AvaloniaFact]
     public void Search_headings_sit_above_their_recipes_and_a_new_answer_clears_both()
     {
-        var panel = new dwPanelRecipes();
+        var panel = new dwPanelRecipes { Loop = new MainLoop() };
         panel.addSearchHeading("egg, milk");
         panel.setupCell(1, "Pancakes", "p.jpg", 0, 0, Recipes, 0);
         panel.addSearchHeading("flour");

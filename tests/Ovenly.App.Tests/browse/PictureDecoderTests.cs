@@ -43,7 +43,6 @@ public sealed class PictureDecoderTests
     public void The_queue_decodes_on_a_coming_frame_and_at_least_one_per_frame()
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
         using var queue = new PictureDecodeQueue(loop, TimeSpan.Zero);
         using var gone = new CancellationTokenSource();
         var first = queue.Decode(Png(40, 40), CancellationToken.None);

@@ -22,7 +22,6 @@ public sealed class PictureLoaderTests : IDisposable
 
     public PictureLoaderTests()
     {
-        _loop.MakeCurrent();
         _http = new HttpClient(_network);
         _queue = new PictureDecodeQueue(_loop);
         _loader = new PictureLoader(_http, "http://images.test", new PictureFolder(Path.Combine(_root, "thumbs")),

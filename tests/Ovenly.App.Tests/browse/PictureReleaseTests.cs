@@ -48,7 +48,7 @@ public sealed class PictureReleaseTests : IDisposable
         var loader = new PictureLoader(http, server.BaseAddress.ToString(), new PictureFolder(Path.Combine(_root, "thumbs")),
             new PictureFolder(Path.Combine(_root, "images")), decoder) { SetConnectionError = errors.Add };
         var services = new BrowseServices(backend.Db, loader, ShellPictures.Blank(), ShellPictures.NotAvailable());
-        var panel = new dwPanelRecipes { Services = services };
+        var panel = new dwPanelRecipes { Services = services, Loop = backend.Loop };
         var window = new Window { Width = 430, Height = 932, Content = panel };
         window.Show();
         var book = Cookbook.LoadEmbedded().Recipes.Where(r => !r.Hidden).Take(40).ToList();
@@ -129,7 +129,7 @@ public sealed class PictureReleaseTests : IDisposable
         var loader = new PictureLoader(http, server.BaseAddress.ToString(), new PictureFolder(Path.Combine(_root, "thumbs")),
             new PictureFolder(Path.Combine(_root, "images")), decoder);
         var services = new BrowseServices(backend.Db, loader, ShellPictures.Blank(), ShellPictures.NotAvailable());
-        var panel = new dwPanelRecipes { Services = services };
+        var panel = new dwPanelRecipes { Services = services, Loop = backend.Loop };
         var window = new Window { Width = 430, Height = 932, Content = panel };
         window.Show();
         foreach (var r in book)

@@ -150,7 +150,7 @@ public sealed class KitchenJourneyTests(RecipeServer server)
     public void Cook_mode_steps_by_keys_and_taps_shows_the_ingredients_and_keeps_the_screen_on_until_left()
     {
         var bus = new RecordingScreenSaver();
-        var t = RecipePageWorld.Create(server, options: o => o with { ScreenAwake = new ScreenSaverInhibit(bus) });
+        var t = RecipePageWorld.Create(server, options: o => o with { ScreenAwake = loop => new ScreenSaverInhibit(loop, bus) });
         try
         {
             var page = t.Open("Shakshuka");
@@ -244,7 +244,7 @@ public sealed class KitchenJourneyTests(RecipeServer server)
         var dir = TestWorld.NewDataDir();
         var clock = new SteppedClock();
         var notes = new RecordingNotifications();
-        Func<AppWorldOptions, AppWorldOptions> options = o => o with { Clock = clock, Notifications = notes, ScreenAwake = new NoScreenAwake() };
+        Func<AppWorldOptions, AppWorldOptions> options = o => o with { Clock = clock, Notifications = notes, ScreenAwake = _ => new NoScreenAwake() };
         var origin = clock.Now;
         void Pass(RecipePageWorld w, double seconds)
         {

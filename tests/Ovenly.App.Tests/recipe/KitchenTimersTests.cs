@@ -12,11 +12,15 @@ public sealed class KitchenTimersTests : IDisposable
     private readonly SteppedClock _clock = new();
     private readonly RecordingDialogs _dialogs = new();
     private readonly RecordingNotifications _notes = new();
-    private readonly AppFocus _focus = new();
+    private readonly AppFocus _focus;
     private MainLoop _loop = new();
     private DateTimeOffset _origin;
 
-    public KitchenTimersTests() => _origin = _clock.Now;
+    public KitchenTimersTests()
+    {
+        _focus = new AppFocus(_loop);
+        _origin = _clock.Now;
+    }
 
     /// <summary>A new run of the app: a new loop, whose time starts at 0 at the clock's present.</summary>
     private void NewLoop()

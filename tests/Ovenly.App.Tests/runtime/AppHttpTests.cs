@@ -33,7 +33,6 @@ public sealed class AppHttpTests
         var server = new RunawayAnswer(declaresLength);
         using var http = new HttpClient(server);
         var loop = new MainLoop();
-        loop.MakeCurrent();
         var (request, limit) = Start(client, http, loop);
         await loop.RunUntilAsync(() => request.IsCompleted, "the request to end");
 
@@ -61,8 +60,8 @@ public sealed class AppHttpTests
             case Client.Backend:
             {
                 var hooks = new RecordingHooks();
-                var db = new dwDatabseManager(config, http, new RecordingDialogs(), new FakeReachability(), hooks.ToHooks());
-                var done = new TaskOwner().StartTask(ct => db.getRecipes(1, "/getRecipesCatListOrder.php", ct));
+                var db = new dwDatabseManager(loop, config, http, new RecordingDialogs(), new FakeReachability(), hooks.ToHooks());
+                var done = new TaskOwner(loop).StartTask(ct => db.getRecipes(1, "/getRecipesCatListOrder.php", ct));
                 return (done.ContinueWith(_ => !hooks.Calls.Contains("addRecipes"), TaskScheduler.Default), dwDatabseManager.MaxAnswerBytes);
             }
             case Client.ScanApi:
@@ -86,7 +85,7 @@ public sealed class AppHttpTests
             }
             default:
             {
-                var links = new ShortLinkDeepLinkService(config, http);
+                var links = new ShortLinkDeepLinkService(loop, config, http);
                 var failed = new TaskCompletionSource<bool>();
                 links.LinkMade += (_, _) => failed.TrySetResult(false);
                 links.LinkFailed += _ => failed.TrySetResult(true);
@@ -103,16 +102,15 @@ public sealed class AppHttpTests
         var handler = new ScriptedHandler().On("/getRecipesCatListOrder.php", Reply.Held("[]"));
         using var http = new HttpClient(handler);
         var loop = new MainLoop();
-        loop.MakeCurrent();
         var hooks = new RecordingHooks();
         var config = new OvenlyConfig { BackendUrl = "http://backend.test/ovenly_WIP/api", AccessKey = BackendWorld.Key };
-        var db = new dwDatabseManager(config, http, new RecordingDialogs(), new FakeReachability(), hooks.ToHooks(), clock);
+        var db = new dwDatabseManager(loop, config, http, new RecordingDialogs(), new FakeReachability(), hooks.ToHooks(), clock);
         var warnings = new List<string>();
         void OnLine(string level, string category, string message) { if (category == "backend") lock (warnings) warnings.Add(message); }
         Log.Line += OnLine;
         try
         {
-            var request = new TaskOwner().StartTask(ct => db.getRecipes(1, "/getRecipesCatListOrder.php", ct));
+            var request = new TaskOwner(loop).StartTask(ct => db.getRecipes(1, "/getRecipesCatListOrder.php", ct));
 
             clock.Advance(AppHttp.TransportLimit - TimeSpan.FromSeconds(1));
             StepUntil(loop, () => false, frames: 5);

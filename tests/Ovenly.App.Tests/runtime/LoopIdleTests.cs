@@ -58,8 +58,7 @@ public sealed class LoopIdleTests
     // A task that waits every frame, as a slide or a spinner does.
     private static void Repeat(MainLoop loop, Func<Task> wait)
     {
-        loop.MakeCurrent();
-        _ = new TaskOwner().StartTask(async _ => { while (true) await wait(); });
+        _ = new TaskOwner(loop).StartTask(async _ => { while (true) await wait(); });
     }
 
     [Fact]
@@ -81,10 +80,9 @@ public sealed class LoopIdleTests
     public async Task A_continuation_posted_from_another_thread_wakes_an_idle_loop_and_runs_in_the_next_frame()
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
         var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var seen = new List<string>();
-        _ = new TaskOwner().StartTask(async _ => seen.Add(await answer.Task));
+        _ = new TaskOwner(loop).StartTask(async _ => seen.Add(await answer.Task));
         loop.Step();
         Assert.True(loop.IsIdle);
         var woken = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);

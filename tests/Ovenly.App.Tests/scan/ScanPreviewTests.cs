@@ -32,11 +32,10 @@ public sealed class ScanPreviewTests : IDisposable
     {
         WritePicture(width, height);
         var loop = new MainLoop();
-        loop.MakeCurrent();
         var api = new ScriptedScanApi().Add("Lemon Tart.jpg", 5, 4, 6);
         var capture = new InspectingCapture();
         ScanScreen screen = null!;
-        loop.RunInside(() => screen = ScanScreen.Create(OvenlyConfig.ForServer(new Uri("http://127.0.0.1:5080/"), ""), new HttpClient(api), new PictureFileCamera(_dir), capture));
+        loop.RunInside(() => screen = ScanScreen.Create(loop, OvenlyConfig.ForServer(new Uri("http://127.0.0.1:5080/"), ""), new HttpClient(api), new PictureFileCamera(_dir), capture));
         var window = new Window { Width = 430, Height = 932, Content = screen };
         window.Show();
         Step(loop, 3);

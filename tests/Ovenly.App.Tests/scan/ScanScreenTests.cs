@@ -25,13 +25,12 @@ public sealed class ScanScreenTests : IDisposable
             File.WriteAllBytes(Path.Combine(_dir, "Lemon Tart.png"), data.ToArray());
         }
         var loop = new MainLoop();
-        loop.MakeCurrent();
         var api = new ScriptedScanApi();
         if (bookHoldsThePhoto)
             api.Add("Lemon Tart 0x1.jpg", 5, 4, 6).Add("Apple Pie.jpg", 30, 20, 15);
         var config = OvenlyConfig.ForServer(new Uri("http://127.0.0.1:5080/"), "");
         ScanScreen screen = null!;
-        loop.RunInside(() => screen = ScanScreen.Create(config, new HttpClient(api), new PictureFileCamera(_dir)));
+        loop.RunInside(() => screen = ScanScreen.Create(loop, config, new HttpClient(api), new PictureFileCamera(_dir)));
         var window = new Window { Width = 430, Height = 932, Content = screen };
         window.Show();
         Step(loop, 3);

@@ -179,7 +179,7 @@ public class BehaviourTests
         Assert.False(notes.IsReadOnly);
 
         var loop = new MainLoop();
-        loop.MakeCurrent();
+        LoopScope.SetLoop(field._self, loop);
         field.turnOffInteractable();
         loop.Advance(0.4);
         Assert.True(field.IsInteractive);

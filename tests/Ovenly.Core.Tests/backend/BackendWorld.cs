@@ -14,10 +14,9 @@ public sealed class BackendWorld : IDisposable
     public BackendWorld()
     {
         Loop = new MainLoop();
-        Loop.MakeCurrent();
         Http = new HttpClient(Handler);
         var config = new OvenlyConfig { BackendUrl = "http://backend.test/ovenly_WIP/api/", AccessKey = Key };
-        Db = new dwDatabseManager(config, Http, Dialogs, Network, Hooks.ToHooks());
+        Db = new dwDatabseManager(Loop, config, Http, Dialogs, Network, Hooks.ToHooks());
     }
 
     public MainLoop Loop { get; }
@@ -27,12 +26,12 @@ public sealed class BackendWorld : IDisposable
     public FakeReachability Network { get; } = new();
     public RecordingHooks Hooks { get; } = new();
     public dwDatabseManager Db { get; }
-    public TaskOwner Owner { get; } = new();
+    public TaskOwner Owner => _owner ??= new TaskOwner(Loop);
+    private TaskOwner? _owner;
 
     /// <summary>Starts a request as a task of <see cref="Owner"/>, as a panel would.</summary>
     public Task Start(Func<dwDatabseManager, CancellationToken, Task> request, ITaskOwner? owner = null)
     {
-        Loop.MakeCurrent();
         return (owner ?? Owner).StartTask(ct => request(Db, ct));
     }
 

@@ -106,7 +106,6 @@ public sealed class RecipeDetailsFetchTests
         world.Hooks.dynamicLinkRecipeName = "7";
         world.Handler.On("/recipeDetailsKivroPluralID.php", Reply.Body(Scones));
 
-        world.Loop.MakeCurrent();
         world.Db.LoadDynamicLinkRecipe();
         world.Loop.Step();
 

@@ -48,7 +48,7 @@ public sealed class RequestTaskTests
     public void An_answer_for_an_owner_that_went_away_touches_nothing()
     {
         using var world = new BackendWorld();
-        var panel = new TaskOwner();
+        var panel = new TaskOwner(world.Loop);
         var answer = Reply.Held(List((1, "A")));
         world.Handler.On("/getRecipesCatListOrder.php", answer);
         world.Start((db, ct) => db.getRecipes(1, "/getRecipesCatListOrder.php", ct), panel);
@@ -84,7 +84,6 @@ public sealed class RequestTaskTests
     {
         using var world = new BackendWorld();
         world.Db.justsignedup = true;
-        world.Loop.MakeCurrent();
 
         world.Db.OnApplicationFocus(true);
         Assert.Equal("/getCurrentDate.php", Assert.Single(world.Handler.Requests).Path);

@@ -28,8 +28,8 @@ public sealed class ShoppingTaskTests
     public void A_state_change_is_written_one_frame_later_and_not_at_all_when_its_line_went_away()
     {
         using var world = new BackendWorld();
-        var kept = new TaskOwner();
-        var gone = new TaskOwner();
+        var kept = new TaskOwner(world.Loop);
+        var gone = new TaskOwner(world.Loop);
         world.Start((db, ct) => db.UpdateShoppingRecord(12, 40, 1, ct), kept);
         world.Start((db, ct) => db.UpdateShoppingRecord(13, 40, 1, ct), gone);
         Assert.Empty(world.Hooks.Calls);

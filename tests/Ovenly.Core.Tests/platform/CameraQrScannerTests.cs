@@ -14,7 +14,6 @@ public sealed class CameraQrScannerTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("ovenly-qr-").FullName;
     private readonly MainLoop _loop = new();
 
-    public CameraQrScannerTests() => _loop.MakeCurrent();
 
     /// <summary>Steps frames until <paramref name="done"/> holds; decodes finish on a worker meanwhile.</summary>
     private void StepUntil(Func<bool> done, string what) => _loop.RunUntil(done, what, seconds: 20);
@@ -31,7 +30,7 @@ public sealed class CameraQrScannerTests : IDisposable
     public void A_code_in_the_camera_feed_is_read_once_and_the_decoder_closes(string text, int side)
     {
         QrPicture.Write(_dir, "code.png", text, side);
-        var scanner = new CameraQrScanner(new PictureFileCamera(_dir));
+        var scanner = new CameraQrScanner(_loop, new PictureFileCamera(_dir));
         var read = new List<string>();
 
         scanner.Start(read.Add);
@@ -55,7 +54,7 @@ public sealed class CameraQrScannerTests : IDisposable
             using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
             File.WriteAllBytes(Path.Combine(_dir, "tart.png"), data.ToArray());
         }
-        var scanner = new CameraQrScanner(new PictureFileCamera(_dir));
+        var scanner = new CameraQrScanner(_loop, new PictureFileCamera(_dir));
         var read = new List<string>();
 
         scanner.Start(read.Add);
@@ -78,7 +77,7 @@ public sealed class CameraQrScannerTests : IDisposable
     {
         var empty = Directory.CreateDirectory(Path.Combine(_dir, "camera")).FullName;
         var code = QrPicture.Write(_dir, "saved.png", "Shakshuka");
-        var scanner = new CameraQrScanner(new PictureFileCamera(empty));
+        var scanner = new CameraQrScanner(_loop, new PictureFileCamera(empty));
         var read = new List<string>();
 
         Assert.False(scanner.OpenImageFile(code));
@@ -110,7 +109,7 @@ public sealed class CameraQrScannerTests : IDisposable
         var decoded = new List<int>();
         var decodeThreads = new List<int>();
         using var gate = new SemaphoreSlim(0);
-        var scanner = new CameraQrScanner(camera, frame =>
+        var scanner = new CameraQrScanner(_loop, camera, frame =>
         {
             lock (decoded) { decoded.Add(frame.Width); decodeThreads.Add(Environment.CurrentManagedThreadId); }
             if (!gate.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the test never let the decode finish");
@@ -151,7 +150,7 @@ public sealed class CameraQrScannerTests : IDisposable
         QrPicture.Write(_dir, "code.png", "Shakshuka");
         using var gate = new SemaphoreSlim(0);
         var finished = 0;
-        var scanner = new CameraQrScanner(new PictureFileCamera(_dir), frame =>
+        var scanner = new CameraQrScanner(_loop, new PictureFileCamera(_dir), frame =>
         {
             gate.Wait(TimeSpan.FromSeconds(20));
             try { return QrFrameDecoder.Decode(frame); }

@@ -13,8 +13,7 @@ public sealed class SessionBusServicesTests
 
     private ScreenSaverInhibit Inhibitor(IScreenSaverService service)
     {
-        _loop.MakeCurrent();
-        return new ScreenSaverInhibit(service);
+        return new ScreenSaverInhibit(_loop, service);
     }
 
     [Fact]

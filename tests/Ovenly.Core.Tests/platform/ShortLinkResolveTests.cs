@@ -1,4 +1,5 @@
 using System.Net;
+using Ovenly.Runtime;
 using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Tests.Backend;
@@ -28,7 +29,7 @@ public sealed class ShortLinkResolveTests
     {
         var handler = new ScriptedHandler().On("/l/Ab3x", Reply.Body("{\"link\":\"https://ovenly.example/recipes/ovenly_gf?id=7\"}"));
         using var http = new HttpClient(handler);
-        var service = new ShortLinkDeepLinkService(Config, http);
+        var service = new ShortLinkDeepLinkService(new MainLoop(), Config, http);
 
         Assert.Equal(asked, service.IsShortLink(link));
         string? target = await service.ResolveAsync(link, TestContext.Current.CancellationToken);
@@ -47,7 +48,7 @@ public sealed class ShortLinkResolveTests
     {
         var handler = new ScriptedHandler().On("/l/Ab3x", Reply.WithStatus(status, body));
         using var http = new HttpClient(handler);
-        var service = new ShortLinkDeepLinkService(Config, http);
+        var service = new ShortLinkDeepLinkService(new MainLoop(), Config, http);
 
         Assert.Null(await service.ResolveAsync("https://links.ovenly.example/l/Ab3x", TestContext.Current.CancellationToken));
     }

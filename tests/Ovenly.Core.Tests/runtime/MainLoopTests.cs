@@ -8,8 +8,7 @@ public class MainLoopTests
     public void A_task_runs_its_first_step_inside_the_caller_and_the_rest_on_later_frames()
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
-        var owner = new TaskOwner();
+        var owner = new TaskOwner(loop);
         var trace = new List<string>();
         owner.StartTask(async ct =>
         {
@@ -30,9 +29,8 @@ public class MainLoopTests
     public void A_write_after_a_frame_wait_is_seen_one_frame_later_not_before()
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
         var value = 0;
-        new TaskOwner().StartTask(async ct =>
+        new TaskOwner(loop).StartTask(async ct =>
         {
             await loop.EndOfFrame(ct);
             await loop.NextFrame(ct);
@@ -77,9 +75,8 @@ public class MainLoopTests
     public void Destroying_the_owner_ends_its_tasks_without_touching_state()
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
-        var owner = new TaskOwner();
-        var other = new TaskOwner();
+        var owner = new TaskOwner(loop);
+        var other = new TaskOwner(loop);
         var state = new List<string>();
         owner.StartTask(async ct => { await loop.Seconds(1, ct); state.Add("owner's task"); });
         other.StartTask(async ct => { await loop.Seconds(1, ct); state.Add("other task"); });
@@ -99,8 +96,7 @@ public class MainLoopTests
     public async Task Continuations_from_other_threads_run_on_the_loop_in_arrival_order()
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
-        var owner = new TaskOwner();
+        var owner = new TaskOwner(loop);
         var sources = Enumerable.Range(0, 5).Select(_ => new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
         var order = new List<int>();
         var threads = new HashSet<int>();
@@ -125,13 +121,12 @@ public class MainLoopTests
     public async Task A_failing_task_is_logged_and_the_loop_carries_on()
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
         var logged = new List<string>();
         void OnLine(string level, string category, string message) { lock (logged) logged.Add(message); }
         Log.Line += OnLine;
         try
         {
-            var task = new TaskOwner().StartTask(async ct => { await loop.NextFrame(ct); throw new InvalidDataException("bad answer"); }, "broken");
+            var task = new TaskOwner(loop).StartTask(async ct => { await loop.NextFrame(ct); throw new InvalidDataException("bad answer"); }, "broken");
             loop.Step();
             await task;
             var ticks = 0;
@@ -152,8 +147,7 @@ public class MainLoopTests
     public void A_long_lived_owner_that_waits_every_frame_keeps_nothing_of_the_waits_that_are_over(WaitKind kind)
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
-        var owner = new TaskOwner();
+        var owner = new TaskOwner(loop);
         const int waits = 2000;
         var finished = new List<WeakReference>(waits);
         for (var i = 0; i < waits; i++)
@@ -178,8 +172,7 @@ public class MainLoopTests
     public void A_wait_of_an_owner_that_is_destroyed_ends_cancelled_and_a_finished_wait_ignores_a_later_destroy(WaitKind kind)
     {
         var loop = new MainLoop();
-        loop.MakeCurrent();
-        var owner = new TaskOwner();
+        var owner = new TaskOwner(loop);
         var finished = Wait(loop, kind, owner.Lifetime);
         loop.Step();
         var pending = Wait(loop, kind, owner.Lifetime);

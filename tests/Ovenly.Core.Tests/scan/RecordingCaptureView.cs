@@ -4,7 +4,7 @@ using Ovenly.Scan;
 namespace Ovenly.Tests.Scan;
 
 /// <summary>Stands in for the camera view in tests of the matching: records start and close, owns the first comparison.</summary>
-internal sealed class RecordingCaptureView : TaskOwner, IScanCaptureView
+internal sealed class RecordingCaptureView(MainLoop loop) : TaskOwner(loop), IScanCaptureView
 {
     public int Starts { get; private set; }
 

@@ -6,17 +6,14 @@ namespace Ovenly.Tests.Scan;
 /// <summary>A main loop, the scripted scan API and a started scan controller whose camera is open.</summary>
 internal sealed class ScanHarness : IDisposable
 {
-    /// <summary>
-    /// The main loop's <c>Current</c> is one static, so tests that start loop tasks run one after another.
-    /// </summary>
+    /// <summary>The scan screens' tests run one after another, in this collection.</summary>
     public const string LoopCollection = "main loop";
 
     public ScanHarness()
     {
         Loop = new MainLoop();
-        Loop.MakeCurrent();
         Http = new HttpClient(Api);
-        Manager = new ScanManager(new ScanApiClient(Http, "http://scan.test/ovenly_WIP/api/"), new StubCamera(), _ => View = new RecordingCaptureView());
+        Manager = new ScanManager(Loop, new ScanApiClient(Http, "http://scan.test/ovenly_WIP/api/"), new StubCamera(), _ => View = new RecordingCaptureView(Loop));
         Loop.RunInside(Manager.Start);
         Run();
     }

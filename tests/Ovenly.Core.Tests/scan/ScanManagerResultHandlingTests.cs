@@ -113,9 +113,8 @@ public class ScanManagerResultHandlingTests
     {
         var camera = new StubCamera(devices.Select(d => new ICamera.Device(d.Item1, d.Item2, [new(512, 512, 30)])).ToArray()) { HasPermission = false };
         var loop = new Ovenly.Runtime.MainLoop();
-        loop.MakeCurrent();
         using var http = new HttpClient(new ScriptedScanApi());
-        using var m = new ScanManager(new ScanApiClient(http, "http://scan.test/"), camera);
+        using var m = new ScanManager(loop, new ScanApiClient(http, "http://scan.test/"), camera);
         loop.RunInside(m.Start);
         Assert.Equal(1, camera.PermissionRequests);
         Assert.Equal("", m.backCamDevice.Name);

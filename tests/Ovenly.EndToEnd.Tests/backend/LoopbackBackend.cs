@@ -19,9 +19,8 @@ public sealed class LoopbackBackend : IAsyncDisposable, IReachability
         Server = server;
         DataDir = dataDir;
         Loop = new MainLoop();
-        Loop.MakeCurrent();
         Http = AppHttp.CreateSharedClient();
-        Db = new dwDatabseManager(OvenlyConfig.ForServer(server.BaseAddress, Key), Http, Dialogs, this, Hooks.ToHooks());
+        Db = new dwDatabseManager(Loop, OvenlyConfig.ForServer(server.BaseAddress, Key), Http, Dialogs, this, Hooks.ToHooks());
     }
 
     public RunningServer Server { get; }
@@ -30,7 +29,8 @@ public sealed class LoopbackBackend : IAsyncDisposable, IReachability
     public HttpClient Http { get; }
     public ContractHooks Hooks { get; } = new();
     public dwDatabseManager Db { get; }
-    public TaskOwner Owner { get; } = new();
+    public TaskOwner Owner => _owner ??= new TaskOwner(Loop);
+    private TaskOwner? _owner;
     public RecordingDialogs Dialogs { get; } = new();
     public IReadOnlyList<(string Title, string Message, string Button)> Alerts => Dialogs.Alerts;
     public bool IsReachable => true;
@@ -45,7 +45,6 @@ public sealed class LoopbackBackend : IAsyncDisposable, IReachability
     /// <summary>Starts a request as a panel would and steps the loop until it has handled its answer.</summary>
     public void Run(Func<dwDatabseManager, CancellationToken, Task> request)
     {
-        Loop.MakeCurrent();
         var task = Owner.StartTask(ct => request(Db, ct));
         StepUntil(() => task.IsCompleted);
     }
