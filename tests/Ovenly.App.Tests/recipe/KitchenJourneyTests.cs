@@ -245,19 +245,20 @@ public sealed class KitchenJourneyTests(RecipeServer server)
         var clock = new SteppedClock();
         var notes = new RecordingNotifications();
         Func<AppWorldOptions, AppWorldOptions> options = o => o with { Clock = clock, Notifications = notes, ScreenAwake = _ => new NoScreenAwake() };
-        var origin = clock.Now;
+        // A frame's step of the clock, rounded up to whole ticks, so 60 of them are never short of a second
+        // (a clock re-derived from the loop's time could land a tick before a timer's end and miss it).
+        var frame = TimeSpan.FromTicks((long)Math.Ceiling(TimeSpan.TicksPerSecond * Ovenly.Runtime.MainLoop.FrameSeconds));
         void Pass(RecipePageWorld w, double seconds)
         {
             // One-second frames, the last second at the app's frame rate; the clock moves with the loop.
-            origin = clock.Now.AddSeconds(-w.World.Loop.Time);
             for (var s = 1; s < seconds; s++)
             {
-                clock.Now = origin.AddSeconds(w.World.Loop.Time + 1.0);
+                clock.Now = clock.Now.AddSeconds(1.0);
                 w.World.Loop.Step(1.0);
             }
             for (var f = 0; f < 60; f++)
             {
-                clock.Now = origin.AddSeconds(w.World.Loop.Time + Ovenly.Runtime.MainLoop.FrameSeconds);
+                clock.Now = clock.Now.Add(frame);
                 w.World.Loop.Step();
             }
             w.Frame();
