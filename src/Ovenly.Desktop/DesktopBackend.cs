@@ -43,8 +43,9 @@ internal sealed class DesktopBackend
     /// <summary>Chooses the backend and, for the built-in one, starts it on the thread pool.</summary>
     public static DesktopBackend Start(DesktopOptions options)
     {
-        if (options.Backend is { } backend && Uri.TryCreate(backend, UriKind.Absolute, out var backendUri))
-            return new DesktopBackend(OvenlyConfig.ForServer(backendUri, options.AccessKey), null, null);
+        var config = options.Config;
+        if (config.BackendUrl.Length > 0)
+            return new DesktopBackend(config, null, null);
 
         var dataDir = Path.Combine(options.DataDir, "server");
         var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -53,11 +54,11 @@ internal sealed class DesktopBackend
         var server = Task.Run(() => OvenlyServer.StartAsync(o =>
         {
             o.DataDir = dataDir;
-            o.AccessKey = options.AccessKey;
+            o.AccessKey = config.AccessKey;
         }, boundListener: listener));
         server.ContinueWith(t => Log.Error("desktop", $"The built-in backend did not start: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-        return new DesktopBackend(OvenlyConfig.ForServer(new Uri($"http://127.0.0.1:{port}/"), options.AccessKey), server, dataDir);
+        return new DesktopBackend(config with { Backend = $"http://127.0.0.1:{port}" }, server, dataDir);
     }
 
     /// <summary>

@@ -1,14 +1,17 @@
 using Microsoft.Extensions.Configuration;
+using Ovenly.Config;
 
 namespace Ovenly.Desktop;
 
 /// <summary>
 /// The desktop host's settings: desktopsettings.json beside the program (the embedded backend keeps its own
-/// appsettings.json), then OVENLY_* environment variables,
-/// then the command line ("--data-dir PATH", "--backend URL", "--camera-folder DIR", "--link URL"). The access key is secret
-/// and never printed. The link is a received deep link to open. The camera folder is what the picture-file camera shows on a machine without a camera.
+/// appsettings.json), then OVENLY_* environment variables, then the command line ("--data-dir PATH",
+/// "--backend URL", "--camera-folder DIR", "--link URL", "--headless"). The app's configuration is the
+/// "Ovenly" section bound by name to <see cref="OvenlyConfig"/> ("--backend" sets its <c>Backend</c>; the
+/// access key is secret and never printed); the rest are the host's own switches. The link is a received deep
+/// link to open. The camera folder is what the picture-file camera shows on a machine without a camera.
 /// </summary>
-internal sealed record DesktopOptions(string DataDir, string? Backend, string AccessKey, string? CameraFolder, string? Link = null)
+internal sealed record DesktopOptions(string DataDir, OvenlyConfig Config, string? CameraFolder, string? Link = null)
 {
     /// <summary>The settings file beside the program.</summary>
     public const string SettingsFile = "desktopsettings.json";
@@ -42,12 +45,10 @@ internal sealed record DesktopOptions(string DataDir, string? Backend, string Ac
             })
             .Build();
         var dataDir = config["Ovenly:DataDir"];
-        var backend = config["Ovenly:Backend"];
         var cameraFolder = config["Ovenly:CameraFolder"];
         return new DesktopOptions(
             string.IsNullOrWhiteSpace(dataDir) ? Platform.AppPaths.DefaultDataDir() : dataDir,
-            string.IsNullOrWhiteSpace(backend) ? null : backend,
-            config["Ovenly:AccessKey"] ?? "",
+            OvenlyConfig.Bind(name => config.GetSection(OvenlyConfig.Section)[name]),
             string.IsNullOrWhiteSpace(cameraFolder) ? null : Path.GetFullPath(cameraFolder),
             string.IsNullOrWhiteSpace(config["Ovenly:Link"]) ? bareLink : config["Ovenly:Link"])
         {
