@@ -9,7 +9,6 @@ using Ovenly.Platform;
 using Ovenly.Runtime;
 using Ovenly.Server;
 using Ovenly.Store;
-using Ovenly.Tests.TestDoubles;
 
 namespace Ovenly.Tests.Account;
 

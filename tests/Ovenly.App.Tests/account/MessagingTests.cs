@@ -2,7 +2,6 @@ using Avalonia.Headless.XUnit;
 using Ovenly.Account;
 using Ovenly.Platform;
 using Ovenly.Tests.Shell;
-using Ovenly.Tests.TestDoubles;
 
 namespace Ovenly.Tests.Account;
 

@@ -1,7 +1,6 @@
 using Ovenly.Recipe;
 using Ovenly.Runtime;
 using Ovenly.Tests.Shell;
-using Ovenly.Tests.TestDoubles;
 
 namespace Ovenly.Tests.Recipe;
 

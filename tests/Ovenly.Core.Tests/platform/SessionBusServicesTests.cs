@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Ovenly.Platform;
 using Ovenly.Runtime;
-using Ovenly.Tests.TestDoubles;
 using Tmds.DBus.Protocol;
 
 namespace Ovenly.Tests.Platform;

@@ -2,7 +2,6 @@ using Microsoft.Data.Sqlite;
 using Ovenly.Platform;
 using Ovenly.Runtime;
 using Ovenly.Store;
-using Ovenly.Tests.TestDoubles;
 
 namespace Ovenly.Tests.Store;
 

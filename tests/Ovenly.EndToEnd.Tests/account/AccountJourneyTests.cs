@@ -13,6 +13,7 @@ namespace Ovenly.Tests.Account;
 /// form, the verification mail, the app noticing the confirmed address, a second start, deletion and the
 /// restart, and a second account on the same device. Afterwards no secret may be found anywhere it could leak.
 /// </summary>
+[Collection(HeadlessUi.Name)]
 public sealed class AccountJourneyTests
 {
     private const string FirstEmail = "ada@example.com";

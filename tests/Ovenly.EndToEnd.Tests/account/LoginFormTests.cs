@@ -9,6 +9,7 @@ namespace Ovenly.Tests.Account;
 /// user as its "SIGN IN ERROR" alert with the buttons usable again, and the form's own checks refuse bad input
 /// before anything is sent.
 /// </summary>
+[Collection(HeadlessUi.Name)]
 public sealed class LoginFormTests
 {
     private const string Taken = "taken@example.com";

@@ -12,6 +12,7 @@ namespace Ovenly.Tests.Account;
 /// Push messages of the running app against the reference server: the opt-in on the help page, messages sent with
 /// the editors' command, a restart of the app and a restart of the server.
 /// </summary>
+[Collection(HeadlessUi.Name)]
 public sealed class PushJourneyTests
 {
     private static readonly PushBackoff QuickBackoff = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(400));

@@ -12,6 +12,7 @@ using Ovenly.Shell;
 namespace Ovenly.Tests.Browse;
 
 /// <summary>The whole app, headless, browsing the book of a real reference backend on loopback.</summary>
+[Collection(HeadlessUi.Name)]
 public sealed class BrowseJourneyTests
 {
     private static readonly IReadOnlyList<BookRecipe> HiddenRecipes = [.. Cookbook.LoadEmbedded().Recipes.Where(r => r.Hidden)];

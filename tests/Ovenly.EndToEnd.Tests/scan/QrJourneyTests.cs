@@ -18,6 +18,7 @@ namespace Ovenly.Tests.Scan;
 /// recipe, the shopping list comes to the front and the recipe's ingredients land on it, sorted by shop
 /// category, without the recipe page ever showing.
 /// </summary>
+[Collection(HeadlessUi.Name)]
 public sealed class QrJourneyTests
 {
     private const string Key = "e2e-qr-codes-0123456789-abcdefghijklmnopqrstuvwxyzAB";

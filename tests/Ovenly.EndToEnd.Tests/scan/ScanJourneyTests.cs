@@ -18,6 +18,7 @@ namespace Ovenly.Tests.Scan;
 /// the server's index of the book, and the verdict names the recipe; "yes" removes the photo from the server,
 /// and the verdict's button opens the recipe page.
 /// </summary>
+[Collection(HeadlessUi.Name)]
 public sealed class ScanJourneyTests
 {
     [AvaloniaFact]

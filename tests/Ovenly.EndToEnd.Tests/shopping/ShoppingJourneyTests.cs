@@ -19,6 +19,7 @@ namespace Ovenly.Tests.Shopping;
 /// onto the shopping list, are doubled or not, crossed out, joined by a typed-in item, partly deleted, and what
 /// is left is there again after a restart.
 /// </summary>
+[Collection(HeadlessUi.Name)]
 public sealed class ShoppingJourneyTests
 {
     private const string Key = "e2e-shopping-0123456789-abcdefghijklmnopqrstuvwxyzAB";

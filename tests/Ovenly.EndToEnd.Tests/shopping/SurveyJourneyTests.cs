@@ -5,6 +5,7 @@ using Ovenly.Tests.Account;
 namespace Ovenly.Tests.Shopping;
 
 /// <summary>The feedback survey of the running app: opened from the menu, answered, saved to the backend, and shown again with those answers.</summary>
+[Collection(HeadlessUi.Name)]
 public sealed class SurveyJourneyTests
 {
     [AvaloniaFact]

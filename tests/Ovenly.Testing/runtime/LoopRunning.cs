@@ -20,6 +20,9 @@ public static class LoopRunning
     /// <summary>The longest a wait sleeps between two looks at an idle loop and the condition.</summary>
     private static readonly TimeSpan IdlePoll = TimeSpan.FromMilliseconds(5);
 
+    /// <summary>The pause between two frames of an awaiting wait whose loop has work.</summary>
+    private static readonly TimeSpan BusyPause = TimeSpan.FromMilliseconds(1);
+
     /// <summary>How many of the last log lines a failure shows.</summary>
     private const int LogLinesShown = 60;
 
@@ -48,8 +51,8 @@ public static class LoopRunning
     }
 
     /// <summary>
-    /// <see cref="RunUntil"/> for a test that awaits: between frames it awaits instead of blocking, so what
-    /// the caller's synchronization context has queued runs meanwhile.
+    /// <see cref="RunUntil"/> for a test that awaits: between frames it awaits a short delay instead of
+    /// blocking, so what the caller's synchronization context has queued runs meanwhile.
     /// </summary>
     public static async Task RunUntilAsync(this MainLoop loop, Func<bool> done, string what, Action? frame = null,
         int? frames = null, double seconds = 30, Func<string>? state = null)
@@ -59,11 +62,7 @@ public static class LoopRunning
         while (!done())
         {
             wait.Check(what, frames, seconds, state);
-            if (wait.LoopHasNothingToDo())
-                await Task.Delay(IdlePoll);
-            else
-                await Task.Yield();
-            wait.Woken.Reset();
+            await Task.Delay(wait.LoopHasNothingToDo() ? IdlePoll : BusyPause);
             frame();
             wait.Frames++;
         }

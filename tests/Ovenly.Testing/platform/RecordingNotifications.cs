@@ -1,6 +1,6 @@
 using Ovenly.Platform;
 
-namespace Ovenly.Tests.TestDoubles;
+namespace Ovenly.Testing;
 
 /// <summary>Desktop notifications the app asked for, in order.</summary>
 public sealed class RecordingNotifications : IDesktopNotifications

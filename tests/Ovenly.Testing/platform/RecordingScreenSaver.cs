@@ -1,6 +1,6 @@
 using Ovenly.Platform;
 
-namespace Ovenly.Tests.TestDoubles;
+namespace Ovenly.Testing;
 
 /// <summary>
 /// A stand-in for the session bus's screen saver service: records every Inhibit and UnInhibit, answers Inhibit

@@ -13,7 +13,7 @@ using Ovenly.Store;
 namespace Ovenly.Tests.Recipe;
 
 /// <summary>The recipe page as a cook uses it: a note, the shopping list, the meal planner and sharing, whatever the order things arrive in.</summary>
-[Collection(nameof(RecipeCollection))]
+[Collection(HeadlessUi.Name)]
 public sealed class RecipePageJourneyTests(RecipeServer server)
 {
     private static List<dwLocalDatabase.dw_shopping> Rows(RecipePageWorld t) =>
@@ -179,7 +179,7 @@ public sealed class RecipePageJourneyTests(RecipeServer server)
     [InlineData("shop categories failing")]
     public void After_a_recipe_code_whatever_its_outcome_the_next_recipe_tapped_opens(string outcome)
     {
-        var qr = new Ovenly.Tests.Scan.RecordingQrScanner();
+        var qr = new RecordingQrScanner();
         var failing = outcome == "shop categories failing";
         using var t = RecipePageWorld.Create(server, http: failing ? new GatedBackend("/getItemsCategories.php", fail: true) : null,
             options: o => o with { QrScanner = () => qr });

@@ -1,4 +1,4 @@
-namespace Ovenly.Tests.TestDoubles;
+namespace Ovenly.Testing;
 
 /// <summary>A wall clock that moves only when the test moves it (along with the loop it steps).</summary>
 public sealed class SteppedClock(DateTimeOffset start) : TimeProvider

@@ -1,9 +1,9 @@
 using Ovenly.Platform;
 
-namespace Ovenly.Tests.Scan;
+namespace Ovenly.Testing;
 
 /// <summary>A QR decoder stand-in for camera hardware: counts starts and stops, and reads a text when told to.</summary>
-internal sealed class RecordingQrScanner : IQrScanner
+public sealed class RecordingQrScanner : IQrScanner
 {
     private Action<string>? _completed;
 

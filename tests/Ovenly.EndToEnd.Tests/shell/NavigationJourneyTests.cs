@@ -10,7 +10,7 @@ using Ovenly.Tests.Recipe;
 namespace Ovenly.Tests.Shell;
 
 /// <summary>Ways into the panels and back out of them, taken with the mouse and the keyboard of a real window.</summary>
-[Collection(nameof(RecipeCollection))]
+[Collection(HeadlessUi.Name)]
 public sealed class NavigationJourneyTests(RecipeServer server)
 {
     [AvaloniaTheory]
@@ -117,7 +117,7 @@ public sealed class NavigationJourneyTests(RecipeServer server)
 }
 
 /// <summary>The back key with something over the panels: the top-most thing closes first, and only it.</summary>
-[Collection(nameof(RecipeCollection))]
+[Collection(HeadlessUi.Name)]
 public sealed class BackKeyOverlayTests(RecipeServer server)
 {
     [AvaloniaTheory]

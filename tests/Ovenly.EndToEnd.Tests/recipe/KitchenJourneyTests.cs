@@ -9,12 +9,11 @@ using Ovenly.Shell;
 using Ovenly.Shopping;
 using Ovenly.Store;
 using Ovenly.Tests.Shell;
-using Ovenly.Tests.TestDoubles;
 
 namespace Ovenly.Tests.Recipe;
 
 /// <summary>Cook mode, step timers and servings, taken the way a cook takes them: taps, keys, the back key.</summary>
-[Collection(nameof(RecipeCollection))]
+[Collection(HeadlessUi.Name)]
 public sealed class KitchenJourneyTests(RecipeServer server)
 {
     private const string Cheesecake = "Baked Vanilla Cheesecake";
