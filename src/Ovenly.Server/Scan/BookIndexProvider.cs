@@ -20,6 +20,9 @@ public sealed class BookIndexProvider(string folder, Func<IReadOnlyDictionary<st
     /// <summary>Folder of the book's pictures.</summary>
     public string Folder { get; } = folder;
 
+    /// <summary>The index built last, without looking at the book (a build under way is not waited for).</summary>
+    public BookIndex Latest => Volatile.Read(ref _index);
+
     /// <summary>Has the next <see cref="Current"/> look at the book again at once (the catalogue changed).</summary>
     public void Invalidate()
     {

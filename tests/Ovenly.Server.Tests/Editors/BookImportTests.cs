@@ -164,14 +164,16 @@ public class BookImportTests
         var baking = (await second.GetJsonAsync("/getRecipeCategories.php")).GetProperty("categories").EnumerateArray()
             .First(c => c.GetProperty("category").GetString() == "Cakes & Bakes").GetProperty("id").ToString();
         Assert.Contains(await ListedAsync(second, baking), n => n == "Saffron Buns");
-        // The picture is in the shared folder; the second instance hears of the change from the database (a
-        // notification reaches it a moment after the import answered).
-        var picture = File.ReadAllBytes(Path.Combine(folder.Sub("shared"), "images", "recipes", "saffron-buns.jpg"));
+        // The second instance hears of the change from the database and rebuilds its index by itself: nothing
+        // asks it for a scan meanwhile (its index would otherwise look at the catalogue only when a scan came).
+        var index = second.Server.Services.GetRequiredService<Ovenly.Server.Scan.ScanService>().Index;
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        string best;
-        while (!(best = await BestScanAsync(second, picture, ct)).StartsWith("Saffron Buns 0x", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
-            await Task.Delay(100, ct);
-        Assert.StartsWith("Saffron Buns 0x", best);
+        while (!index.Latest.Entries.Any(e => e.Recipe == "Saffron Buns") && DateTime.UtcNow < deadline)
+            await Task.Delay(50, ct);
+        Assert.Contains(index.Latest.Entries, e => e.Recipe == "Saffron Buns");
+        // The picture is in the shared folder.
+        var picture = File.ReadAllBytes(Path.Combine(folder.Sub("shared"), "images", "recipes", "saffron-buns.jpg"));
+        Assert.StartsWith("Saffron Buns 0x", await BestScanAsync(second, picture, ct));
     }
 
     [Fact]
