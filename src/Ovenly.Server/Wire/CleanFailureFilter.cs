@@ -23,6 +23,14 @@ public sealed class CleanFailureFilter(ILogger<CleanFailureFilter> logger) : IEn
             InputFault.Log(logger, context.HttpContext, e);
             return InputFault.IsTooLarge(e) ? WireAnswers.TooLarge() : WireAnswers.BadInput();
         }
+        catch (Exception e) when (Storage.DatabaseOutage.Is(e))
+        {
+            // The shared database is out: 503 and a time to wait, so a proxy tries another instance and the app
+            // takes it as a failed attempt (never a 500, which says this server is broken).
+            logger.LogWarning("Script {Path} failed: the shared database did not answer ({Fault})", context.HttpContext.Request.Path.Value, e.GetType().Name);
+            context.HttpContext.Response.Headers.RetryAfter = Storage.DatabaseOutage.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+        }
         catch (Exception e)
         {
             logger.LogError("Script {Path} failed: {Fault}", context.HttpContext.Request.Path.Value, e.GetType().Name);

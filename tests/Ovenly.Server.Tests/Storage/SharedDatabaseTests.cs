@@ -171,6 +171,21 @@ public class SharedDatabaseTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
         var (status, _) = await server.SignInAsync("cook@example.com", "secret1");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        // The scripts of the catalogue, short links and push answer the same, with a time to wait.
+        foreach (var request in new Func<HttpRequestMessage>[]
+        {
+            () => new(HttpMethod.Get, "ovenly_WIP/api/getCategories.php"),
+            () => new(HttpMethod.Post, "ovenly_WIP/api/recipeDetailsKivroPlural_beta.php") { Content = new FormUrlEncodedContent([KeyValuePair.Create("name", "Fish & Chips")]) },
+            () => new(HttpMethod.Post, "ovenly_WIP/api/updateIngredientAdded.php") { Content = new FormUrlEncodedContent([KeyValuePair.Create("id", "1")]) },
+            () => new(HttpMethod.Get, "l/ABCDEFGH"),
+            () => new(HttpMethod.Post, "push/v1/registrations"),
+        })
+        {
+            using var sent = request();
+            using var answer = await server.Http.SendAsync(sent, TestContext.Current.CancellationToken);
+            Assert.True(answer.StatusCode == HttpStatusCode.ServiceUnavailable, $"{sent.RequestUri}: {answer.StatusCode}");
+            Assert.Equal(TimeSpan.FromSeconds(DatabaseOutage.RetryAfterSeconds), answer.Headers.RetryAfter?.Delta);
+        }
 
         Assert.Contains(log.Entries, e => e.Text.Contains("PostgreSQL at ovenly@127.0.0.1:", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Entries, e => (e.Text + e.Exception).Contains(password, StringComparison.Ordinal));
