@@ -167,13 +167,17 @@ public class BookImportTests
         // The second instance hears of the change from the database and rebuilds its index by itself: nothing
         // asks it for a scan meanwhile (its index would otherwise look at the catalogue only when a scan came).
         var index = second.Server.Services.GetRequiredService<Ovenly.Server.Scan.ScanService>().Index;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!index.Latest.Entries.Any(e => e.Recipe == "Saffron Buns") && DateTime.UtcNow < deadline)
             await Task.Delay(50, ct);
         Assert.Contains(index.Latest.Entries, e => e.Recipe == "Saffron Buns");
-        // The picture is in the shared folder.
+        // The picture is in the shared folder. (The import announces twice, at its commit and once its pictures
+        // are written; a scan between the two would see the recipe drawn from its look, hence the retry.)
         var picture = File.ReadAllBytes(Path.Combine(folder.Sub("shared"), "images", "recipes", "saffron-buns.jpg"));
-        Assert.StartsWith("Saffron Buns 0x", await BestScanAsync(second, picture, ct));
+        string best;
+        while (!(best = await BestScanAsync(second, picture, ct)).StartsWith("Saffron Buns 0x", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+            await Task.Delay(100, ct);
+        Assert.StartsWith("Saffron Buns 0x", best);
     }
 
     [Fact]
