@@ -51,7 +51,7 @@ internal sealed class DesktopBackend
         var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        var server = Task.Run(() => OvenlyServer.StartAsync(o =>
+        var server = OffLoop.Run(() => OvenlyServer.StartAsync(o =>
         {
             o.DataDir = dataDir;
             o.AccessKey = config.AccessKey;
@@ -69,7 +69,7 @@ internal sealed class DesktopBackend
     public void Stop()
     {
         if (_server is null) return;
-        var stopped = Task.Run(async () =>
+        var stopped = OffLoop.Run(async () =>
         {
             var server = await _server.ConfigureAwait(false);
             await server.DisposeAsync().ConfigureAwait(false);

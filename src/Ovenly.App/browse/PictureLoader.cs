@@ -1,3 +1,4 @@
+using Ovenly.Platform;
 using Ovenly.Runtime;
 
 namespace Ovenly.Browse;

@@ -74,7 +74,7 @@ public sealed class CameraQrScanner : IQrScanner
         _submittedSequence = frame.Sequence;
         _decoding = true;
         var reading = _reading;
-        _ = Task.Run(() =>
+        _ = OffLoop.Run(() =>
         {
             string? text;
             try { text = _decode(frame); }

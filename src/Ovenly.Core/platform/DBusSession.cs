@@ -14,7 +14,7 @@ public sealed class DBusSession : IDisposable
     /// <summary>A connection to the bus at <paramref name="address"/> ("unix:path=...").</summary>
     public DBusSession(string address)
     {
-        _connected = new Lazy<Task<DBusConnection>>(() => Task.Run(async () =>
+        _connected = new Lazy<Task<DBusConnection>>(() => Runtime.OffLoop.Run(async () =>
         {
             var connection = new DBusConnection(address);
             try
@@ -48,7 +48,7 @@ public sealed class DBusSession : IDisposable
     public Task<DBusConnection> ConnectAsync() => _connected.Value;
 
     /// <summary>Runs a call on the thread pool, away from the caller's synchronization context.</summary>
-    public static Task<T> OffLoop<T>(Func<Task<T>> call) => Task.Run(call);
+    public static Task<T> OffLoop<T>(Func<Task<T>> call) => Runtime.OffLoop.Run(call);
 
     /// <inheritdoc />
     public void Dispose()

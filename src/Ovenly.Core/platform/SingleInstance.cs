@@ -44,7 +44,7 @@ public sealed class SingleInstance : IDisposable
         _lock = lockFile;
         _listener = listener;
         _allowedUid = allowedUid;
-        _ = Task.Run(AcceptLoop);
+        _ = OffLoop.Run(AcceptLoop);
     }
 
     /// <summary>The instance folder.</summary>
@@ -188,7 +188,11 @@ public sealed class SingleInstance : IDisposable
             }
             if (DateTime.UtcNow >= deadline)
                 return HandOverResult.NoAnswer;
+            // The hand-over runs once, at start-up, before this process has a loop to wait on: it blocks for the
+            // short pause between tries by design.
+#pragma warning disable RS0030
             Thread.Sleep(20);
+#pragma warning restore RS0030
         }
     }
 

@@ -115,7 +115,7 @@ public sealed class StreamPushService : IPushService, IDisposable
         if (wanted && _running is null)
         {
             var running = _running = new CancellationTokenSource();
-            _ = Task.Run(() => RunAsync(running.Token));
+            _ = OffLoop.Run(() => RunAsync(running.Token));
         }
         else if (!wanted && _running is { } running)
         {

@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Ovenly.Runtime;
+using Ovenly.Platform;
 
 namespace Ovenly.Scan;
 

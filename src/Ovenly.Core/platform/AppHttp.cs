@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Ovenly.Runtime;
+namespace Ovenly.Platform;
 
 /// <summary>
 /// The one way the app's clients (backend, identity, scan API, pictures, deep links) talk HTTP: one shared
@@ -32,8 +32,11 @@ public static class AppHttp
             AutomaticDecompression = DecompressionMethods.All,
         };
         if (backendStarting is not null)
-            handler = new Platform.WaitForBackendHandler(backendStarting) { InnerHandler = handler };
+            handler = new WaitForBackendHandler(backendStarting) { InnerHandler = handler };
+        // The one place the app makes an HTTP client (every other construction is banned).
+#pragma warning disable RS0030
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+#pragma warning restore RS0030
     }
 
     /// <summary>
