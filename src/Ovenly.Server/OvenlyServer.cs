@@ -6,15 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
-using Ovenly.Server.Catalogue;
-using Ovenly.Server.DeepLinks;
-using Ovenly.Server.Editors;
-using Ovenly.Server.Identity;
-using Ovenly.Server.Images;
-using Ovenly.Server.Push;
-using Ovenly.Server.Scan;
 using Ovenly.Server.Storage;
-using Ovenly.Server.Users;
 using Ovenly.Server.Wire;
 
 namespace Ovenly.Server;
@@ -25,10 +17,15 @@ public static class OvenlyServer
     public const string ApiBase = "/ovenly_WIP/api";
     public const string ImageBase = "/ovenly_WIP/images";
 
-    public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null) =>
-        Build(args, configure, embedded: false);
+    /// <summary>
+    /// Builds the server from its command line; <paramref name="configure"/> sets its options after the
+    /// configuration is read, and <paramref name="services"/> may add or replace services after every feature
+    /// registered its own (another <see cref="TimeProvider"/>, a further log sink, a startup filter).
+    /// </summary>
+    public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null, Action<IServiceCollection>? services = null) =>
+        Build(args, configure, services, embedded: false);
 
-    private static WebApplication Build(string[] args, Action<ServerOptions>? configure, bool embedded, Socket? boundListener = null)
+    private static WebApplication Build(string[] args, Action<ServerOptions>? configure, Action<IServiceCollection>? services, bool embedded, Socket? boundListener = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -45,16 +42,9 @@ public static class OvenlyServer
         });
         builder.Services.AddOptions<ServerOptions>().BindConfiguration("Ovenly");
         if (configure is not null)
-        {
             builder.Services.PostConfigure(configure);
-            // The log sink is needed before the options exist: read it from a copy the caller configures too.
-            var early = new ServerOptions();
-            configure(early);
-            if (early.LogSink is { } sink)
-                builder.Logging.AddProvider(sink);
-        }
         builder.Services.AddServerServices();
-        builder.Services.AddClientRateLimits();
+        services?.Invoke(builder.Services);
         if (boundListener is not null)
             builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => boundListener);
         if (embedded)
@@ -72,19 +62,8 @@ public static class OvenlyServer
         PrivateDataFolder.Create(options.PictureRoot);
         app.InitialiseServerServices();
         app.UseMiddleware<CleanFailureMiddleware>();
-        if (options.OnRequest is { } onRequest)
-            app.Use((context, next) => { onRequest(context); return next(context); });
         app.UseClientRateLimits();
-
-        var api = app.MapGroup(ApiBase);
-        api.MapCatalogueApi();
-        api.MapUserRecordsApi();
-        api.MapScanApi();
-        app.MapGroup(ImageBase).MapImageHost();
-        app.MapIdentityApi();
-        app.MapDeepLinkApi();
-        app.MapPushApi();
-        app.MapEditorPage();
+        app.MapServerApis();
         // Every store exists by now (the routes above open theirs).
         PrivateDataFolder.Restrict(options.DataDir);
         if (options.PictureRoot != options.DataDir)
@@ -101,10 +80,11 @@ public static class OvenlyServer
     /// it knew the address before the server started; the server takes it over), else on a free port. It
     /// leaves the process's signals to the program.
     /// </summary>
-    public static async Task<RunningServer> StartAsync(Action<ServerOptions>? configure = null, CancellationToken ct = default, Socket? boundListener = null)
+    public static async Task<RunningServer> StartAsync(Action<ServerOptions>? configure = null, CancellationToken ct = default, Socket? boundListener = null,
+        Action<IServiceCollection>? services = null)
     {
         var port = boundListener?.LocalEndPoint is IPEndPoint bound ? bound.Port : 0;
-        var app = Build(["--urls", $"http://127.0.0.1:{port}"], configure, embedded: true, boundListener);
+        var app = Build(["--urls", $"http://127.0.0.1:{port}"], configure, services, embedded: true, boundListener);
         await app.StartAsync(ct).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"));

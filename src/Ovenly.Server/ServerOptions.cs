@@ -93,15 +93,6 @@ public sealed class ServerOptions
     public int MaxLongLinkLength { get; set; } = 2048;
 
     /// <summary>
-    /// Sees every request before it is handled (tests count what reached the server); null for none. Runs on
-    /// the server's threads, so it must be thread-safe and quick.
-    /// </summary>
-    public Action<Microsoft.AspNetCore.Http.HttpContext>? OnRequest { get; set; }
-
-    /// <summary>A further sink for the server's log (tests read what was logged); null for none.</summary>
-    public ILoggerProvider? LogSink { get; set; }
-
-    /// <summary>
     /// Key that lets a caller off this machine send push messages ("Authorization: Bearer …"); empty = only loopback
     /// callers may send. Secret: never logged.
     /// </summary>
@@ -112,7 +103,4 @@ public sealed class ServerOptions
 
     /// <summary>How long a push stream stays quiet before it carries a keep-alive comment.</summary>
     public TimeSpan PushHeartbeat { get; set; } = TimeSpan.FromSeconds(15);
-
-    /// <summary>Clock of the identity stand-in (token and code expiry, rate-limit windows); tests move it by hand.</summary>
-    public TimeProvider IdentityClock { get; set; } = TimeProvider.System;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Options;
+using Ovenly.Server.Storage;
 using Ovenly.Server.Wire;
 
 namespace Ovenly.Server.Catalogue;
@@ -13,6 +14,10 @@ public static class CatalogueApi
 {
     /// <summary>Path of the video pages under the image host.</summary>
     public const string VideoPath = "/videos/";
+
+    /// <summary>Registers the catalogue store (catalogue.db in the data folder, or the shared database).</summary>
+    public static IServiceCollection AddCatalogueApi(this IServiceCollection services) =>
+        services.AddSingleton(sp => new CatalogueStore(sp.GetRequiredService<StoreChoice>().For(ServerServices.CatalogueFile)));
 
     /// <summary>Maps every catalogue script onto <paramref name="routes"/> (the "/ovenly_WIP/api" group).</summary>
     public static RouteGroupBuilder MapCatalogueApi(this RouteGroupBuilder routes)

@@ -27,11 +27,16 @@ public static class DeepLinkApi
     /// <summary>Name of the website's recipe page.</summary>
     public const string RecipePageName = "ovenly_gf";
 
-    /// <summary>Maps the stand-in's routes at the root.</summary>
+    /// <summary>Registers the short-link store (shortlinks.db in the data folder, or the shared database).</summary>
+    public static IServiceCollection AddDeepLinkApi(this IServiceCollection services) =>
+        services.AddSingleton(sp => new ShortLinkStore(sp.GetRequiredService<StoreChoice>().For(ShortLinkStore.FileName),
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<IOptions<ServerOptions>>().Value.MaxShortLinks));
+
+    /// <summary>Maps the stand-in's routes at the root; creates the short-link table on first start.</summary>
     public static WebApplication MapDeepLinkApi(this WebApplication routes)
     {
         var options = routes.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
-        var store = new ShortLinkStore(routes.Services.GetRequiredService<StoreChoice>().For(ShortLinkStore.FileName), options.MaxShortLinks);
+        var store = routes.Services.GetRequiredService<ShortLinkStore>();
         store.EnsureCreated();
 
         routes.MapPost(ShortLinksPath, async (HttpContext context) =>

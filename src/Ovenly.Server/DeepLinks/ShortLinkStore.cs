@@ -7,7 +7,7 @@ namespace Ovenly.Server.DeepLinks;
 /// The short links made so far: a random code for each long link, kept in SQLite or in the shared PostgreSQL
 /// database, at most a set number of them (past it new links are refused; links already made keep working).
 /// </summary>
-public sealed class ShortLinkStore(IStoreDatabase database, int maxLinks = int.MaxValue)
+public sealed class ShortLinkStore(IStoreDatabase database, TimeProvider clock, int maxLinks = int.MaxValue)
 {
     /// <summary>File of the short-link database in the data folder.</summary>
     public const string FileName = "shortlinks.db";
@@ -41,7 +41,7 @@ public sealed class ShortLinkStore(IStoreDatabase database, int maxLinks = int.M
             // Codes are random, not counted, so one short link gives no way to walk the others.
             string code = RandomNumberGenerator.GetString(Alphabet, CodeLength);
             if (connection.Execute(tx, "INSERT INTO shortlinks (code, longlink, created) VALUES (@code, @link, @created) ON CONFLICT DO NOTHING",
-                ("@code", code), ("@link", longLink), ("@created", DateTimeOffset.UtcNow.ToString("O"))) == 1)
+                ("@code", code), ("@link", longLink), ("@created", clock.GetUtcNow().ToString("O"))) == 1)
             {
                 tx.Commit();
                 return code;

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Options;
@@ -14,29 +13,32 @@ namespace Ovenly.Server.Editors;
 /// </summary>
 public static class EditorPage
 {
-    private static readonly string Token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+    /// <summary>Registers the page's form token, made once per server start.</summary>
+    public static IServiceCollection AddEditorPage(this IServiceCollection services) =>
+        services.AddSingleton(new EditorFormToken(Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
 
     /// <summary>Maps the page and its two form targets.</summary>
     public static IEndpointRouteBuilder MapEditorPage(this IEndpointRouteBuilder routes)
     {
+        var token = routes.ServiceProvider.GetRequiredService<EditorFormToken>().Value;
         routes.MapGet("/editor", (HttpContext http, CatalogueStore catalogue, IOptions<ServerOptions> options) =>
-            LoopbackOnly(http, () => ListAsync(http, catalogue, options.Value, "")));
+            LoopbackOnly(http, () => ListAsync(http, token, catalogue, options.Value, "")));
         routes.MapPost("/editor/hidden", (HttpContext http, CatalogueStore catalogue, IOptions<ServerOptions> options) =>
             LoopbackOnly(http, async () =>
             {
-                var form = await FormAsync(http);
+                var form = await FormAsync(http, token);
                 if (form is null || !int.TryParse(form["recipe"], out var id) || form["hidden"] is not ["0"] and not ["1"])
                 {
                     http.Response.StatusCode = StatusCodes.Status400BadRequest;
                     return;
                 }
                 var done = catalogue.SetHidden(id, form["hidden"] == "1");
-                await ListAsync(http, catalogue, options.Value, done ? "" : $"No recipe has id {id}.");
+                await ListAsync(http, token, catalogue, options.Value, done ? "" : $"No recipe has id {id}.");
             }));
         routes.MapPost("/editor/import", (HttpContext http, CatalogueStore catalogue, Images.BookPictures pictures, IOptions<ServerOptions> options) =>
             LoopbackOnly(http, async () =>
             {
-                if (await FormAsync(http) is null || options.Value.BookFolder.Length == 0)
+                if (await FormAsync(http, token) is null || options.Value.BookFolder.Length == 0)
                 {
                     http.Response.StatusCode = StatusCodes.Status400BadRequest;
                     return;
@@ -46,19 +48,19 @@ public static class EditorPage
                 var message = outcome.Stored
                     ? $"{outcome.Recipes} recipe(s) added or updated."
                     : "Nothing was stored:\n" + string.Join("\n", outcome.Problems);
-                await ListAsync(http, catalogue, options.Value, message);
+                await ListAsync(http, token, catalogue, options.Value, message);
             }));
         return routes;
     }
 
-    private static Task ListAsync(HttpContext http, CatalogueStore catalogue, ServerOptions options, string message)
+    private static Task ListAsync(HttpContext http, string token, CatalogueStore catalogue, ServerOptions options, string message)
     {
         var body = new StringBuilder();
         if (message.Length > 0)
             body.Append("<div class=\"card\"><pre>").Append(HtmlPage.Encode(message)).Append("</pre></div>");
         if (options.BookFolder.Length > 0)
             body.Append("<div class=\"card\"><form method=\"post\" action=\"/editor/import\">")
-                .Append(TokenField()).Append("<p class=\"meta\">Book folder: ").Append(HtmlPage.Encode(options.BookFolder))
+                .Append(TokenField(token)).Append("<p class=\"meta\">Book folder: ").Append(HtmlPage.Encode(options.BookFolder))
                 .Append("</p><button>Re-import the book</button></form></div>");
         foreach (var chapter in catalogue.Chapters().categories)
         {
@@ -70,7 +72,7 @@ public static class EditorPage
             {
                 var hidden = r.hidden != 0;
                 body.Append("<form method=\"post\" action=\"/editor/hidden\" style=\"display:flex;align-items:center;gap:12px\">")
-                    .Append(TokenField())
+                    .Append(TokenField(token))
                     .Append("<input type=\"hidden\" name=\"recipe\" value=\"").Append(r.id).Append("\">")
                     .Append("<input type=\"hidden\" name=\"hidden\" value=\"").Append(hidden ? "0" : "1").Append("\">")
                     .Append("<span style=\"flex:1\">").Append(HtmlPage.Encode(r.name)).Append(hidden ? " <span class=\"meta\">(hidden)</span>" : "")
@@ -81,18 +83,18 @@ public static class EditorPage
         return HtmlPage.WriteAsync(http, StatusCodes.Status200OK, "The book's recipes", body.ToString());
     }
 
-    private static string TokenField() => $"<input type=\"hidden\" name=\"token\" value=\"{Token}\">";
+    private static string TokenField(string token) => $"<input type=\"hidden\" name=\"token\" value=\"{token}\">";
 
     /// <summary>The posted form when it is a form and carries the page's token; null otherwise.</summary>
-    private static async Task<IFormCollection?> FormAsync(HttpContext http)
+    private static async Task<IFormCollection?> FormAsync(HttpContext http, string token)
     {
         if (!http.Request.HasFormContentType)
             return null;
         try
         {
             var form = await http.Request.ReadFormAsync(http.RequestAborted);
-            var token = Encoding.ASCII.GetBytes(form["token"].ToString());
-            return CryptographicOperations.FixedTimeEquals(token, Encoding.ASCII.GetBytes(Token)) ? form : null;
+            var given = Encoding.ASCII.GetBytes(form["token"].ToString());
+            return CryptographicOperations.FixedTimeEquals(given, Encoding.ASCII.GetBytes(token)) ? form : null;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
@@ -100,16 +102,14 @@ public static class EditorPage
         }
     }
 
-    private static async Task LoopbackOnly(HttpContext http, Func<Task> page)
+    /// <summary>The page on loopback only; a refused form is told so in the body.</summary>
+    private static Task LoopbackOnly(HttpContext http, Func<Task> page) => Wire.LoopbackOnly.Serve(http, async () =>
     {
-        var remote = http.Connection.RemoteIpAddress;
-        if (remote is null || !IPAddress.IsLoopback(remote))
-        {
-            http.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
         await page();
         if (http.Response.StatusCode == StatusCodes.Status400BadRequest && !http.Response.HasStarted)
             await http.Response.WriteAsync("Refused: the form is not one of this page's.");
-    }
+    });
 }
+
+/// <summary>The token the editors' forms carry, made at start, so another site cannot post to them.</summary>
+public sealed record EditorFormToken(string Value);

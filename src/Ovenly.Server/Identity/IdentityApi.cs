@@ -23,14 +23,58 @@ public static class IdentityApi
     /// <summary>The mailbox page and its JSON form.</summary>
     public const string MailboxPath = "/dev/mailbox";
 
-    /// <summary>Maps every identity route; the stand-in's state lives in identity.db in the data folder.</summary>
+    /// <summary>File of the identity database in the data folder (SQLite).</summary>
+    public const string DatabaseFile = "identity.db";
+
+    /// <summary>File of the token-signing secret in the data folder (SQLite; PostgreSQL keeps it in the database).</summary>
+    public const string SigningKeyFile = "identity.key";
+
+    /// <summary>
+    /// Registers the stand-in over its database: identity.db and identity.key in the data folder, or the shared
+    /// PostgreSQL database named by <see cref="ServerOptions.Database"/> (which then also keeps the signing
+    /// secret, so every instance accepts the tokens of every other).
+    /// </summary>
+    public static IServiceCollection AddIdentityApi(this IServiceCollection services)
+    {
+        services.AddSingleton<IIdentityStore>(sp =>
+        {
+            if (sp.GetRequiredService<StoreChoice>().Shared is not { } database)
+                return new IdentityStore(Path.Combine(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, DatabaseFile));
+            Logger(sp).LogInformation("Identity data in PostgreSQL at {Database}", database.Description);
+            return new PostgresIdentityStore(database);
+        });
+        services.AddSingleton(sp =>
+        {
+            var store = sp.GetRequiredService<IIdentityStore>();
+            return store is PostgresIdentityStore shared
+                ? new IdentityTokens(shared.SigningSecret(() => RandomNumberGenerator.GetBytes(32)))
+                : new IdentityTokens(Path.Combine(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataDir, SigningKeyFile));
+        });
+        services.AddSingleton(sp => new SignInRateLimiter(sp.GetRequiredService<IIdentityStore>(), sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        services.AddSingleton(sp => new IdentityMailer(sp.GetRequiredService<IIdentityStore>(), sp.GetRequiredService<IOptions<ServerOptions>>().Value, Logger(sp)));
+        services.AddSingleton(sp => new IdentityStandIn(
+            sp.GetRequiredService<IIdentityStore>(),
+            sp.GetRequiredService<IdentityTokens>(),
+            sp.GetRequiredService<SignInRateLimiter>(),
+            sp.GetRequiredService<IdentityMailer>(),
+            sp.GetRequiredService<IOptions<ServerOptions>>().Value,
+            sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IdentityActionPages>();
+        services.AddSingleton(sp => new MailboxPages(sp.GetRequiredService<IIdentityStore>(), sp.GetRequiredService<TimeProvider>()));
+        return services;
+    }
+
+    private static ILogger Logger(IServiceProvider services) =>
+        services.GetRequiredService<ILoggerFactory>().CreateLogger("Ovenly.Server.Identity");
+
+    /// <summary>Maps every identity route and the health endpoint, which probes the identity database.</summary>
     public static WebApplication MapIdentityApi(this WebApplication routes)
     {
         var options = routes.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
-        var logger = routes.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ovenly.Server.Identity");
-        var identity = new IdentityStandIn(options, logger, routes.Services.GetRequiredService<StoreChoice>().Shared);
-        var actions = new IdentityActionPages(identity);
-        var mailbox = new MailboxPages(identity.Store, options.IdentityClock);
+        var logger = Logger(routes.Services);
+        var identity = routes.Services.GetRequiredService<IdentityStandIn>();
+        var actions = routes.Services.GetRequiredService<IdentityActionPages>();
+        var mailbox = routes.Services.GetRequiredService<MailboxPages>();
         routes.MapHealthEndpoint(identity.Store);
 
         routes.MapPost(ToolkitPath + "/{op}", (HttpContext context, string op) => AnswerAsync(context, options, logger, async () =>
@@ -54,8 +98,8 @@ public static class IdentityApi
         routes.MapGet(IdentityStandIn.ActionPath, actions.ShowAsync);
         routes.MapPost(IdentityStandIn.ActionPath, actions.SubmitAsync);
 
-        routes.MapGet(MailboxPath, context => LoopbackOnly(context, mailbox.ShowAsync));
-        routes.MapGet(MailboxPath + ".json", context => LoopbackOnly(context, mailbox.ShowJsonAsync));
+        routes.MapGet(MailboxPath, context => LoopbackOnly.Serve(context, () => mailbox.ShowAsync(context)));
+        routes.MapGet(MailboxPath + ".json", context => LoopbackOnly.Serve(context, () => mailbox.ShowJsonAsync(context)));
         return routes;
     }
 
@@ -125,15 +169,4 @@ public static class IdentityApi
 
     /// <summary>Base of the links in mails: the server's public address, never the request's Host header.</summary>
     private static string LinkBase(HttpContext context, ServerOptions options) => PublicAddress.Origin(context, options);
-
-    private static Task LoopbackOnly(HttpContext context, Func<HttpContext, Task> page)
-    {
-        var remote = context.Connection.RemoteIpAddress;
-        if (remote is null || !IPAddress.IsLoopback(remote))
-        {
-            context.Response.StatusCode = 404;
-            return Task.CompletedTask;
-        }
-        return page(context);
-    }
 }

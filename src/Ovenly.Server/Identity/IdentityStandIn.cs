@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Identity;
-using Ovenly.Server.Storage;
 
 namespace Ovenly.Server.Identity;
 
@@ -23,36 +22,25 @@ public sealed class IdentityStandIn
     private readonly SignInRateLimiter _limiter;
     private readonly IdentityMailer _mailer;
     private readonly ServerOptions _options;
+    private readonly TimeProvider _clock;
     private readonly PasswordHasher<IdentityAccount> _hasher = new();
 
-    /// <summary>
-    /// Opens the identity database of <paramref name="options"/>: identity.db and identity.key in the data
-    /// folder, or the shared PostgreSQL <paramref name="database"/> (which then also keeps the signing secret, so every instance
-    /// accepts the tokens of every other).
-    /// </summary>
-    public IdentityStandIn(ServerOptions options, ILogger logger, SharedDatabase? database)
+    /// <summary>The operations over the identity database <paramref name="store"/> and its token signer.</summary>
+    public IdentityStandIn(IIdentityStore store, IdentityTokens tokens, SignInRateLimiter limiter, IdentityMailer mailer,
+        ServerOptions options, TimeProvider clock)
     {
+        _store = store;
+        _tokens = tokens;
+        _limiter = limiter;
+        _mailer = mailer;
         _options = options;
-        if (database is null)
-        {
-            _store = new IdentityStore(Path.Combine(options.DataDir, "identity.db"));
-            _tokens = new IdentityTokens(Path.Combine(options.DataDir, "identity.key"));
-        }
-        else
-        {
-            logger.LogInformation("Identity data in PostgreSQL at {Database}", database.Description);
-            var shared = new PostgresIdentityStore(database);
-            _store = shared;
-            _tokens = new IdentityTokens(shared.SigningSecret(() => RandomNumberGenerator.GetBytes(32)));
-        }
-        _limiter = new SignInRateLimiter(_store, options);
-        _mailer = new IdentityMailer(_store, options, logger);
+        _clock = clock;
     }
 
     /// <summary>The stand-in's database (the mailbox pages read it).</summary>
     public IIdentityStore Store => _store;
 
-    private DateTimeOffset Now => _options.IdentityClock.GetUtcNow();
+    private DateTimeOffset Now => _clock.GetUtcNow();
 
     private string ExpiresIn => ((long)_options.IdentityTokenLifetime.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
 

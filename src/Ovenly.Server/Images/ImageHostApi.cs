@@ -9,8 +9,12 @@ namespace Ovenly.Server.Images;
 /// </summary>
 public static class ImageHostApi
 {
+    /// <summary>Registers the book's pictures (drawn into the data folder on first start).</summary>
+    public static IServiceCollection AddImageHostApi(this IServiceCollection services) =>
+        services.AddSingleton<BookPictures>();
+
     /// <summary>Maps the image host onto <paramref name="routes"/> (the "/ovenly_WIP/images" group).</summary>
-    public static RouteGroupBuilder MapImageHost(this RouteGroupBuilder routes)
+    public static RouteGroupBuilder MapImageHostApi(this RouteGroupBuilder routes)
     {
         routes.MapGet("/recipes/{file}", (string file, BookPictures pictures) => Picture(pictures.Locate(PictureKind.Recipe, false, file)));
         routes.MapGet("/recipes/thumbnail/{file}", (string file, BookPictures pictures) => Picture(pictures.Locate(PictureKind.Recipe, true, file)));

@@ -21,11 +21,12 @@ public static class PushApi
     public const int MaxSendBytes = 64 * 1024;
 
     /// <summary>Registers the store and the stream hub.</summary>
-    public static void AddPushApi(IServiceCollection services)
+    public static IServiceCollection AddPushApi(this IServiceCollection services)
     {
         services.AddSingleton(sp => new PushStore(sp.GetRequiredService<StoreChoice>().For(PushStore.FileName), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<PushHub>();
         services.AddSingleton<PushRelay>();
+        return services;
     }
 
     /// <summary>Maps the service's routes.</summary>

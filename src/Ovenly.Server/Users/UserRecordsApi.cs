@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Options;
+using Ovenly.Server.Storage;
 using Ovenly.Server.Wire;
 
 namespace Ovenly.Server.Users;
@@ -15,6 +17,24 @@ public static class UserRecordsApi
     public const int MaxComment = 4000;
 
     private static readonly string[] Ratings = ["recipes", "shoppinglist", "easeofuse", "layout", "price"];
+
+    /// <summary>
+    /// Registers the access-key check and the user-record store: users.db in the data folder, or the shared
+    /// PostgreSQL database named by <see cref="ServerOptions.Database"/>.
+    /// </summary>
+    public static IServiceCollection AddUserRecordsApi(this IServiceCollection services)
+    {
+        services.AddSingleton<IUserRecordStore>(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            var clock = sp.GetRequiredService<TimeProvider>();
+            return sp.GetRequiredService<StoreChoice>().Shared is { } shared
+                ? new PostgresUserRecordStore(shared, clock)
+                : new UserRecordStore(new SqliteDatabase(Path.Combine(options.DataDir, ServerServices.UsersFile)), clock);
+        });
+        services.AddSingleton<AccessKey>();
+        return services;
+    }
 
     /// <summary>Maps every user-record script onto <paramref name="routes"/> (the "/ovenly_WIP/api" group).</summary>
     public static RouteGroupBuilder MapUserRecordsApi(this RouteGroupBuilder routes)

@@ -26,7 +26,7 @@ public static class ClientRateLimits
         services.AddSingleton(provider =>
         {
             var options = provider.GetRequiredService<IOptions<ServerOptions>>().Value;
-            return new ClientWindowLimiter(context => Partition(context, options));
+            return new ClientWindowLimiter(context => Partition(context, options), provider.GetRequiredService<TimeProvider>());
         });
         return services;
     }

@@ -19,10 +19,10 @@ public sealed class ClientWindowLimiter : PartitionedRateLimiter<HttpContext>
     private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
 
     /// <summary>Limits each request by the partition <paramref name="partition"/> names (null: unlimited).</summary>
-    public ClientWindowLimiter(Func<HttpContext, Limit?> partition, TimeProvider? clock = null)
+    public ClientWindowLimiter(Func<HttpContext, Limit?> partition, TimeProvider clock)
     {
         _partition = partition;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
     }
 
     /// <summary>A partition's key, the permits of one window and the window's length.</summary>

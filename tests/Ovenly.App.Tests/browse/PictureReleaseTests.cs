@@ -35,12 +35,11 @@ public sealed class PictureReleaseTests : IDisposable
         {
             o.DataDir = Path.Combine(_root, "server");
             o.AccessKey = BackendWorld.Key;
-            o.OnRequest = context =>
-            {
-                if (context.Request.Path.StartsWithSegments(OvenlyServer.ImageBase))
-                    Interlocked.Increment(ref _pictureRequests);
-            };
-        });
+        }, services: s => s.ObserveRequests(context =>
+        {
+            if (context.Request.Path.StartsWithSegments(OvenlyServer.ImageBase))
+                Interlocked.Increment(ref _pictureRequests);
+        }));
         using var backend = new BackendWorld();
         using var http = new HttpClient();
         using var decoder = new PictureDecodeQueue(backend.Loop);
@@ -114,15 +113,14 @@ public sealed class PictureReleaseTests : IDisposable
         {
             o.DataDir = Path.Combine(_root, "server");
             o.AccessKey = BackendWorld.Key;
-            o.OnRequest = context =>
-            {
-                if (!context.Request.Path.StartsWithSegments(OvenlyServer.ImageBase)) return;
-                Interlocked.Increment(ref _pictureRequests);
-                context.Response.OnCompleted(() => { Interlocked.Increment(ref answered); return Task.CompletedTask; });
-                // The first recipe's thumbnail is held back until the test lets it go.
-                if (context.Request.Path.Value!.EndsWith(held, StringComparison.Ordinal)) gate.Wait(TimeSpan.FromSeconds(20));
-            };
-        });
+        }, services: s => s.ObserveRequests(context =>
+        {
+            if (!context.Request.Path.StartsWithSegments(OvenlyServer.ImageBase)) return;
+            Interlocked.Increment(ref _pictureRequests);
+            context.Response.OnCompleted(() => { Interlocked.Increment(ref answered); return Task.CompletedTask; });
+            // The first recipe's thumbnail is held back until the test lets it go.
+            if (context.Request.Path.Value!.EndsWith(held, StringComparison.Ordinal)) gate.Wait(TimeSpan.FromSeconds(20));
+        }));
         using var backend = new BackendWorld();
         using var http = new HttpClient();
         using var decoder = new PictureDecodeQueue(backend.Loop);

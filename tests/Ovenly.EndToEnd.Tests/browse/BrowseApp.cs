@@ -32,12 +32,11 @@ public sealed class BrowseApp : IAsyncDisposable
         {
             o.DataDir = Path.Combine(app.DataDir, "server");
             o.AccessKey = Key;
-            o.OnRequest = context =>
-            {
-                if (context.Request.Path.StartsWithSegments(OvenlyServer.ImageBase))
-                    Interlocked.Increment(ref app._pictureRequests);
-            };
-        });
+        }, services: s => s.ObserveRequests(context =>
+        {
+            if (context.Request.Path.StartsWithSegments(OvenlyServer.ImageBase))
+                Interlocked.Increment(ref app._pictureRequests);
+        }));
         app.World = AppWorld.Create(new AppWorldOptions
         {
             DataDir = Path.Combine(app.DataDir, "app"),

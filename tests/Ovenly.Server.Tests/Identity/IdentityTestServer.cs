@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Ovenly.Server;
 using Ovenly.Tests.Storage;
 
@@ -28,21 +29,23 @@ public sealed class IdentityTestServer : IAsyncDisposable
     public Uri BaseAddress => _server.BaseAddress;
 
     /// <summary>Starts a server on SQLite; a given <paramref name="dataDir"/> stays the caller's (kept after disposal).</summary>
-    public static Task<IdentityTestServer> StartAsync(Action<ServerOptions>? configure = null, string? dataDir = null) =>
-        StartAsync(StoreKind.Sqlite, configure, dataDir);
+    public static Task<IdentityTestServer> StartAsync(Action<ServerOptions>? configure = null, string? dataDir = null, Action<IServiceCollection>? services = null) =>
+        StartAsync(StoreKind.Sqlite, configure, dataDir, services);
 
     /// <summary>
     /// Starts a server whose identity data lives in <paramref name="store"/>: SQLite in its data folder, or a
     /// fresh database of the run's private PostgreSQL (the test is skipped where none can run).
     /// </summary>
-    public static async Task<IdentityTestServer> StartAsync(StoreKind store, Action<ServerOptions>? configure = null, string? dataDir = null)
+    public static async Task<IdentityTestServer> StartAsync(StoreKind store, Action<ServerOptions>? configure = null, string? dataDir = null,
+        Action<IServiceCollection>? services = null)
     {
         var database = store == StoreKind.Postgres ? await PrivatePostgres.Current.CreateDatabaseAsync() : "";
-        return await StartOnAsync(database, configure, dataDir);
+        return await StartOnAsync(database, configure, dataDir, services);
     }
 
     /// <summary>Starts a server over the given shared database address ("" for SQLite); instances may share one.</summary>
-    public static async Task<IdentityTestServer> StartOnAsync(string database, Action<ServerOptions>? configure = null, string? dataDir = null)
+    public static async Task<IdentityTestServer> StartOnAsync(string database, Action<ServerOptions>? configure = null, string? dataDir = null,
+        Action<IServiceCollection>? services = null)
     {
         var ownsDataDir = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-identity-" + Guid.NewGuid().ToString("N"));
@@ -50,10 +53,13 @@ public sealed class IdentityTestServer : IAsyncDisposable
         var server = await OvenlyServer.StartAsync(o =>
         {
             o.DataDir = dataDir;
-            o.IdentityClock = clock;
             o.Database = database;
             configure?.Invoke(o);
-        }, TestContext.Current.CancellationToken);
+        }, TestContext.Current.CancellationToken, services: s =>
+        {
+            s.UseClock(clock);
+            services?.Invoke(s);
+        });
         return new IdentityTestServer(server, dataDir, clock, ownsDataDir);
     }
 

@@ -37,9 +37,9 @@ public class SignInRateLimitTests
         {
             o.IdentitySignInFailuresPerAddress = 100;
             o.IdentitySignInFailuresPerClient = 3;
-            // A client told apart from others: one that reaches the server from the network.
-            o.OnRequest = context => context.Connection.RemoteIpAddress = IPAddress.Parse("203.0.113.7");
-        });
+        },
+        // A client told apart from others: one that reaches the server from the network.
+        services: s => s.ObserveRequests(context => context.Connection.RemoteIpAddress = IPAddress.Parse("203.0.113.7")));
         await server.SignUpAsync("cook@example.com");
         Assert.Equal("INVALID_PASSWORD", await server.ErrorAsync("signInWithPassword", new { email = "cook@example.com", password = "guess-1" }));
         Assert.Equal("EMAIL_NOT_FOUND", await server.ErrorAsync("signInWithPassword", new { email = "a@example.com", password = "guess-2" }));

@@ -47,12 +47,11 @@ internal sealed class PushTestServer : IAsyncDisposable
             o.AccessKey = TestServer.Key;
             o.PushAdminKey = AdminKey;
             o.PushStreamQueueLimit = queueLimit;
-            o.OnRequest = context =>
-            {
-                if (IPAddress.TryParse(context.Request.Headers[RemoteHeader].ToString(), out var remote))
-                    context.Connection.RemoteIpAddress = remote;
-            };
-        });
+        }, services: s => s.ObserveRequests(context =>
+        {
+            if (IPAddress.TryParse(context.Request.Headers[RemoteHeader].ToString(), out var remote))
+                context.Connection.RemoteIpAddress = remote;
+        }));
         return new PushTestServer(server, dataDir);
     }
 

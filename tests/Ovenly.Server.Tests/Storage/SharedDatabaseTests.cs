@@ -154,7 +154,7 @@ public class SharedDatabaseTests
         var database = await PrivatePostgres.Current.CreateDatabaseAsync();
         var password = await PrivatePostgres.Current.PasswordAsync();
         var log = new RecordingLog();
-        await using var server = await IdentityTestServer.StartOnAsync(database, o => o.LogSink = log);
+        await using var server = await IdentityTestServer.StartOnAsync(database, services: s => s.AddLogSink(log));
         Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("healthz", TestContext.Current.CancellationToken)).StatusCode);
         await server.SignUpAsync("cook@example.com");
 

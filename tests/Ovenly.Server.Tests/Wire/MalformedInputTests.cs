@@ -24,11 +24,10 @@ public sealed class MalformedInputTests(MalformedInputTests.Server fixture) : IC
             {
                 o.DataDir = dataDir;
                 o.AccessKey = TestServer.Key;
-                o.LogSink = Log;
                 o.SignUpsPerClient = 0;
                 o.CodeMailsPerClient = 0;
                 o.ShortLinksPerClient = 0;
-            });
+            }, services: s => s.AddLogSink(Log));
             Http = new HttpClient { BaseAddress = Running.BaseAddress };
         }
 
