@@ -25,6 +25,7 @@ public static class Program
         ["blank-window"] = ("a blank Avalonia window with one text: the toolkit's floor the desktop runs compare against", Desktop.BlankWindow.RunAsync),
         ["scan-hash"] = ("hashing one 1024 x 683 book picture with its decode, beside sharp-phash (node) on the same files", ScanHashBench.RunAsync),
         ["scan-app"] = ("every book picture scanned in the headless app: picture-file camera, preview, shutter, verdict (--screenshot PATH)", InAppScanBench.RunAsync),
+        ["shipped-memory"] = ("memory of the app with its built-in backend in one process after a chapter, a recipe, the shopping list and a scan", Desktop.ShippedMemoryBench.RunAsync),
         ["scan-memory"] = ("server memory under 40 concurrent 4096 x 4096 uploads and comparisons", ScanMemoryBench.RunAsync),
     };
 

@@ -19,6 +19,8 @@ internal static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        // Before any thread of the backend or the toolkit allocates natively.
+        NativeHeap.LimitArenas();
         var options = DesktopOptions.From(args);
         Directory.CreateDirectory(options.DataDir);
         var report = options.Headless ? new HeadlessReport(Console.Out) : null;
@@ -43,7 +45,8 @@ internal static class Program
         var window = new MainWindow();
         window.LayOutBeforeShowing();
         int code;
-        using (var driver = new LoopDriver(() => window.World?.Loop))
+        // Once the app has settled, the native memory freed meanwhile (decoded pictures, text layouts) goes back.
+        using (var driver = new LoopDriver(() => window.World?.Loop) { Resting = () => NativeHeap.Trim() })
         using (ShutdownSignals.Listen(lifetime))
         {
             window.Opened += (_, _) => Dispatcher.UIThread.Post(() =>

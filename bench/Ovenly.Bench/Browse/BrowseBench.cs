@@ -24,7 +24,7 @@ namespace Ovenly.Bench.Browse;
 /// thumbnails when they come near the screen. The server's thumbnails are drawn before the run (they are
 /// drawn on demand; the first 200 only for lists above 1000) so the figures are the app's. Options: --recipes N (500), --frames N (300),
 /// --runs N (5), --generated N (5000 generated recipes on the server; about 12500 make a cooking-time group of
-/// 5000).
+/// 5000), --no-arena-limit.
 /// </summary>
 public static class BrowseBench
 {
@@ -37,8 +37,11 @@ public static class BrowseBench
         var frames = BenchOptions.Int(args, "--frames", 300);
         var runs = Math.Max(1, BenchOptions.Int(args, "--runs", 5));
         var generated = BenchOptions.Int(args, "--generated", 5000);
+        // As the desktop app does first thing (--no-arena-limit leaves the allocator as it is, for comparison).
+        var limited = !args.Contains("--no-arena-limit") && NativeHeap.LimitArenas();
         BenchOptions.QuietServerLogs();
         BenchEnvironment.Print("browse");
+        Console.WriteLine($"native heap arenas limited as the desktop app does: {(limited ? "yes" : "no")}");
         var dir = BenchOptions.FreshFolder("browse");
         try
         {
@@ -197,7 +200,8 @@ public static class BrowseBench
     private static void Memory(Window window, dwPanelRecipes recipes, Footprint before, string when)
     {
         var after = Measure();
-        var bitmaps = recipes._categoryCells.Select(c => c._rawImage.Source).OfType<Bitmap>().Distinct().ToList();
+        // What the cells show, read without making cards for the cells off screen.
+        var bitmaps = recipes._categoryCells.Select(c => c.Picture).OfType<Bitmap>().Distinct().ToList();
         var shown = recipes._categoryCells.FirstOrDefault(recipes.ListPanel.IsRealised);
         static string Mb(long bytes) => $"{bytes / 1048576.0,8:0} MB";
         Console.WriteLine();

@@ -78,6 +78,9 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
     /// <summary>The label lines (1 or 3).</summary>
     public TextBlock[] _cellTXT => _lines == 1 ? [Card._line1] : Card.Lines;
 
+    /// <summary>The picture the cell shows, or will show once it has a card; reading it makes no card.</summary>
+    public IImage? Picture => _source;
+
     /// <summary>True while the cell has a card to draw with (it is near the visible part of its list, or one was asked for).</summary>
     public bool HasCard => _card is not null;
 

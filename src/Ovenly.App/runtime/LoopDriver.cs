@@ -28,6 +28,7 @@ public sealed class LoopDriver : IDisposable
     // 1 while the driver sleeps and no wake-up has been posted yet; set and cleared from any thread.
     private int _asleep;
     private bool _sleptBefore;
+    private double _rested = double.NegativeInfinity;
 
     /// <summary>Creates a driver for whatever loop <paramref name="loop"/> names at each tick.</summary>
     public LoopDriver(Func<MainLoop?> loop)
@@ -36,6 +37,15 @@ public sealed class LoopDriver : IDisposable
         _timer = new DispatcherTimer(DispatcherPriority.Render) { Interval = TimeSpan.FromSeconds(MainLoop.FrameSeconds) };
         _timer.Tick += (_, _) => Tick();
     }
+
+    /// <summary>
+    /// Called when the loop goes idle, at most once every <see cref="RestingSeconds"/>: work that should wait
+    /// until nothing moves (the desktop hands free native memory back to the system).
+    /// </summary>
+    public Action? Resting { get; init; }
+
+    /// <summary>The least time between two <see cref="Resting"/> calls.</summary>
+    public double RestingSeconds { get; init; } = 10;
 
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
@@ -113,6 +123,12 @@ public sealed class LoopDriver : IDisposable
             return;
         }
         _sleptBefore = true;
+        var restedAt = _clock.Elapsed.TotalSeconds;
+        if (Resting is { } resting && restedAt - _rested >= RestingSeconds)
+        {
+            _rested = restedAt;
+            resting();
+        }
         if (loop.NextDueTime is { } next)
         {
             var wait = TimeSpan.FromSeconds(Math.Max(next - loop.Time, frame.TotalSeconds));
