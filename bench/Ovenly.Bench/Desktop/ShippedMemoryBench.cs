@@ -95,7 +95,7 @@ public static class ShippedMemoryBench
             var cell = list._categoryCells[0];
             cell.gerRecipeDetails();
             RunUntil(world, window, () => world.Manager.Top == page && page._recipename == cell.categoryname && !page.settingup
-                && page.ShownPicture is not null && page.recipeingredients.All(e => e.category.Length > 0), "the recipe page");
+                && page.Picture.Shown is not null && page.recipeingredients.All(e => e.category.Length > 0), "the recipe page");
             Print($"recipe page of \"{page._recipename}\" with its picture");
 
             var shopping = world.Manager._dwPanels[dishwiseManager.ShoppingPanel];
