@@ -21,8 +21,9 @@ namespace Ovenly.Bench.Desktop;
 /// Memory of the process as it ships: the app world and its built-in reference backend in one process (as the
 /// desktop app starts it with no backend configured), headless with Skia drawing, taken through a chapter, a
 /// recipe, the shopping list and a scan, as a returning user would. After each step three full collections,
-/// then the working set, private bytes and GC heap. The backend's book pictures are drawn before the app opens
-/// (on a first start they are drawn once and kept in the data folder). Options: --no-arena-limit.
+/// then (as the desktop app does once it settles) the native heap's free pages handed back, then the working set,
+/// private bytes and GC heap. The backend's book pictures are drawn before the app opens
+/// (on a first start they are drawn once and kept in the data folder). Options: --no-arena-limit, --no-trim.
 /// </summary>
 public static class ShippedMemoryBench
 {
@@ -34,7 +35,8 @@ public static class ShippedMemoryBench
     {
         // As the desktop app does first thing (--no-arena-limit leaves the allocator as it is, for comparison).
         var limited = !args.Contains("--no-arena-limit") && NativeHeap.LimitArenas();
-        TrimEachStep = args.Contains("--trim");
+        // As the desktop's loop driver does once the app settles (--no-trim leaves the free pages where they are).
+        TrimEachStep = !args.Contains("--no-trim");
         BenchOptions.QuietServerLogs();
         BenchEnvironment.Print("shipped-memory");
         Console.WriteLine($"  native heap arenas limited as the desktop app does: {(limited ? "yes" : "no")}");

@@ -53,7 +53,7 @@ public static class RecipePageBench
             Console.WriteLine("  the slowest taps (laid out ms: of it the loop step that set the page up and laid it out, the rest waiting for the answer;");
             Console.WriteLine("  collections gen0/gen1/gen2 during the tap, GC pause ms, allocated MB):");
             foreach (var t in slowest)
-                Console.WriteLine($"    {Samples.Ms(t.Ms),6}: set-up step {Samples.Ms(t.SetUpMs)}, waiting {Samples.Ms(t.Ms - t.SetUpMs)}; {t.Gen0}/{t.Gen1}/{t.Gen2}, pause {t.PauseMs:0.0}, {t.AllocatedMb:0.0} MB");
+                Console.WriteLine($"    {Samples.Ms(t.Ms),6}: set-up step {Samples.Ms(t.SetUpMs)}, waiting {Samples.Ms(t.Ms - t.SetUpMs)}; {t.Gen0}/{t.Gen1}/{t.Gen2}, pause {t.PauseMs:0.0}, {t.AllocatedMb:0.0} MB — {t.Recipe}");
             if (screenshot is not null) Console.WriteLine($"screenshot of \"{ScreenshotRecipe}\" written to {Path.GetFullPath(screenshot)}");
             return laidOut.Median < 30 ? 0 : 1;
         }
@@ -68,7 +68,7 @@ public static class RecipePageBench
 
     private const string Key = "bench-recipe-page-key-of-fifty-one-printable-chars!";
 
-    private sealed record Tap(double Ms, double SetUpMs, int Gen0, int Gen1, int Gen2, double PauseMs, double AllocatedMb);
+    private sealed record Tap(string Recipe, double Ms, double SetUpMs, int Gen0, int Gen1, int Gen2, double PauseMs, double AllocatedMb);
 
     private static (Samples LaidOut, Samples Drawn, List<Tap> Slowest) Run(Uri server, string dataDir, int taps, int warmup, string? screenshot)
     {
@@ -123,7 +123,7 @@ public static class RecipePageBench
                     Thread.Yield();
                 }
                 var atLayout = sw.Elapsed;
-                var tap = new Tap(atLayout.TotalMilliseconds, lastStep.TotalMilliseconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
+                var tap = new Tap(name, atLayout.TotalMilliseconds, lastStep.TotalMilliseconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
                     (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0);
                 // Drawn: the UI thread's queued layout work and one rendered frame of the window.
                 Dispatcher.UIThread.RunJobs();
