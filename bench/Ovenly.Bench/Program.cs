@@ -26,6 +26,7 @@ public static class Program
         ["scan-hash"] = ("hashing one 1024 x 683 book picture with its decode, beside sharp-phash (node) on the same files", ScanHashBench.RunAsync),
         ["scan-app"] = ("every book picture scanned in the headless app: picture-file camera, preview, shutter, verdict (--screenshot PATH)", InAppScanBench.RunAsync),
         ["shipped-memory"] = ("memory of the app with its built-in backend in one process after a chapter, a recipe, the shopping list and a scan", Desktop.ShippedMemoryBench.RunAsync),
+        ["scan-diagnose"] = ("where the book shots of scan-eval go wrong, analysed in process (--pictures N, --hard)", ScanDiagnosis.RunAsync),
         ["scan-memory"] = ("server memory under 40 concurrent 4096 x 4096 uploads and comparisons", ScanMemoryBench.RunAsync),
     };
 

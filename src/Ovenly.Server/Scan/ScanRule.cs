@@ -8,11 +8,14 @@ namespace Ovenly.Server.Scan;
 /// pictures the book holds the nearer that chance match comes. So the rule follows the book: its limits
 /// are set from the index's own chance level, the distance at which thumbnails of two different recipes
 /// come to one another (<see cref="ChanceLevel"/>), and a view is accepted only when its best match is well
-/// inside that level or clearly ahead of the best match of every other recipe.
+/// inside that level or clearly ahead of the best match of every other recipe. The runner-up is the nearest
+/// other recipe in any region of the photo the search measured, not only in the chosen one: the chosen region
+/// is fitted to its recipe, so inside it every other recipe looks far, while a look-alike or a chance match
+/// elsewhere in the photo shows the view is not sure.
 /// The figures behind the factors are in docs/PERFORMANCE.md ("Telling book pictures from other views").
 /// </summary>
 /// <param name="ChanceLevel">A low percentile of the distance (a + p + d, colour included) from a thumbnail to the nearest thumbnail of another recipe.</param>
-/// <param name="SureBest">A best match at most this far is accepted whatever the runner-up.</param>
+/// <param name="SureBest">A best match at most this far is accepted when the runner-up is at least <see cref="SureMargin"/> farther.</param>
 /// <param name="MaxBest">A best match farther than this is refused whatever the runner-up.</param>
 /// <param name="MinMargin">Between the two limits, the runner-up recipe must be at least this much farther than the best.</param>
 public sealed record ScanRule(int ChanceLevel, int SureBest, int MaxBest, int MinMargin)
@@ -21,16 +24,19 @@ public sealed record ScanRule(int ChanceLevel, int SureBest, int MaxBest, int Mi
     public const double SureShare = 0.5;
 
     /// <summary>Share of the chance level above which a match is refused.</summary>
-    public const double MaxShare = 0.9;
+    public const double MaxShare = 0.8;
 
     /// <summary>
     /// Upper bounds of the two limits, whatever the chance level: in a small book thumbnails lie far apart,
-    /// but a view of something else still comes this near to one of them (measured: 31 and more).
+    /// but a view of something else still comes this near to one of them (measured: 24 and more with 64 pictures, 21 with 10,000).
     /// </summary>
-    public const int SureCap = 18, MaxCap = 25;
+    public const int SureCap = 16, MaxCap = 23;
 
     /// <summary>Margin over the runner-up recipe asked for between the two limits.</summary>
-    public const int Margin = 14;
+    public const int Margin = 8;
+
+    /// <summary>Margin over the runner-up recipe asked for of a sure match: two recipes as near as that are look-alikes.</summary>
+    public const int SureMargin = 2;
 
     /// <summary>Percentile of the nearest-other-recipe distances taken as the chance level.</summary>
     public const double ChancePercentile = 0.05;
@@ -39,7 +45,7 @@ public sealed record ScanRule(int ChanceLevel, int SureBest, int MaxBest, int Mi
 
     /// <summary>True when a view whose best recipe is at <paramref name="best"/> and the next recipe at <paramref name="runnerUp"/> shows a book picture.</summary>
     public bool Accepts(int best, int runnerUp) =>
-        best <= SureBest || (best <= MaxBest && runnerUp - best >= MinMargin);
+        (best <= SureBest && runnerUp - best >= SureMargin) || (best <= MaxBest && runnerUp - best >= MinMargin);
 
     /// <summary>The rule calibrated on <paramref name="index"/>.</summary>
     public static ScanRule For(BookIndex index)

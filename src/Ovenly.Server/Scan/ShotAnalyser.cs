@@ -28,7 +28,9 @@ public static class ShotAnalyser
     private const int Seeds = 6;
     // A coarse window this much behind the best one is not refined: it never won after refining (measured).
     private const int SeedSpread = 14;
-    private const int ShortlistRecipes = 24;
+    private const int ShortlistRecipes = 48;
+    // Two starting windows overlapping this much (intersection over union) are one: only the better is refined.
+    private const double SameWindow = 0.8;
 
     // Smallest window side searched, as a share of the preview zone's shorter side: the user holds the
     // picture so that it fills most of the preview.
@@ -45,17 +47,17 @@ public static class ShotAnalyser
         hintedTurn &= 3;
 
         var view = Search(shot, index, zone, hintedTurn);
-        if (view is null || view.Value.Score > SureInTurn)
+        if (view is null || view.Value.View.Score > SureInTurn)
         {
-            ShotView? other = null;
+            TurnResult? other = null;
             foreach (var turn in new[] { (hintedTurn + 1) & 3, (hintedTurn + 3) & 3, (hintedTurn + 2) & 3 })
-                if (Search(shot, index, zone, turn) is { } found && (other is null || found.Score < other.Value.Score))
+                if (Search(shot, index, zone, turn) is { } found && (other is null || found.View.Score < other.Value.View.Score))
                     other = found;
-            if (other is { } o && (view is null || o.Score + TurnMargin <= view.Value.Score))
+            if (other is { } o && (view is null || o.View.Score + TurnMargin <= view.Value.View.Score))
                 view = o;
         }
         return view is { } v
-            ? new ShotAnalysis(v, ColourSignature.Of(shot, v.Window), index)
+            ? new ShotAnalysis(v.View, ColourSignature.Of(shot, v.View.Window), index, v.Rivals)
             : new ShotAnalysis(null, ColourSignature.None, index);
     }
 
@@ -73,15 +75,16 @@ public static class ShotAnalyser
     }
 
     /// <summary>The best region in one turn, or null when no window came near any thumbnail.</summary>
-    internal static ShotView? Search(GrayImage shot, BookIndex index, ScanWindow zone, int turn)
+    internal static TurnResult? Search(GrayImage shot, BookIndex index, ScanWindow zone, int turn)
     {
         var candidates = CoarseWindows(zone, index.Aspects, turn);
         var scored = new (int Score, int Order)[candidates.Count];
-        var recipeBest = new int[index.RecipeCount];
-        Array.Fill(recipeBest, int.MaxValue);
+        // Per recipe: its nearest coarse distance and the window that came that near.
+        var recipeBest = new (int Distance, int Window)[index.RecipeCount];
+        Array.Fill(recipeBest, (int.MaxValue, -1));
         var gate = new Lock();
         Parallel.For(0, candidates.Count,
-            () => new Dictionary<int, int>(),
+            () => new Dictionary<int, (int Distance, int Window)>(),
             (i, _, found) =>
             {
                 var hashes = ImageHasher.ComputeQuick(shot, candidates[i]);
@@ -92,8 +95,8 @@ public static class ShotAnalyser
                     if (distance < best)
                         best = distance;
                     var recipe = index.RecipeOf[entry];
-                    if (!found.TryGetValue(recipe, out var r) || distance < r)
-                        found[recipe] = distance;
+                    if (!found.TryGetValue(recipe, out var r) || distance < r.Distance || (distance == r.Distance && i < r.Window))
+                        found[recipe] = (distance, i);
                 });
                 scored[i] = (best, i);
                 return found;
@@ -101,28 +104,49 @@ public static class ShotAnalyser
             found =>
             {
                 lock (gate)
-                    foreach (var (recipe, distance) in found)
-                        if (distance < recipeBest[recipe])
-                            recipeBest[recipe] = distance;
+                    foreach (var (recipe, near) in found)
+                        if (near.Distance < recipeBest[recipe].Distance || (near.Distance == recipeBest[recipe].Distance && near.Window < recipeBest[recipe].Window))
+                            recipeBest[recipe] = near;
             });
         Array.Sort(scored);
         if (scored.Length == 0 || scored[0].Score == int.MaxValue)
             return null;
 
-        var shortlist = Enumerable.Range(0, recipeBest.Length)
-            .Where(r => recipeBest[r] != int.MaxValue)
-            .OrderBy(r => recipeBest[r]).ThenBy(r => r)
+        var shortRecipes = Enumerable.Range(0, recipeBest.Length)
+            .Where(r => recipeBest[r].Distance != int.MaxValue)
+            .OrderBy(r => recipeBest[r].Distance).ThenBy(r => r)
             .Take(ShortlistRecipes)
-            .SelectMany(r => index.EntriesOf[r])
             .ToArray();
+        var shortlist = shortRecipes.SelectMany(r => index.EntriesOf[r]).ToArray();
 
-        var seeds = new List<ScanWindow>();
+        // Starting windows: the best coarse windows, and the window where each shortlisted recipe came nearest.
+        // In a large book the coarse key (average and difference hash) of some window of any view comes near
+        // some thumbnail by chance, so the overall best coarse windows are often not where the picture is;
+        // the window each likely recipe chose is, for its own recipe. All of them are measured again with
+        // every hash and the colour layout, and the best few of that measure are refined.
+        var starts = new List<int>();
         foreach (var (score, order) in scored)
         {
-            if (score == int.MaxValue || score > scored[0].Score + SeedSpread)
+            if (score == int.MaxValue || score > scored[0].Score + SeedSpread || starts.Count == Seeds)
                 break;
-            var w = candidates[order];
-            if (seeds.Any(s => Overlap(s, w) > 0.5))
+            starts.Add(order);
+        }
+        foreach (var r in shortRecipes)
+            if (!starts.Contains(recipeBest[r].Window))
+                starts.Add(recipeBest[r].Window);
+        var measured = new (int Total, int Order, ScanWindow Window, int Entry)[starts.Count];
+        Parallel.For(0, starts.Count, k =>
+        {
+            var view = Refine(shot, index, shortlist, zone, candidates[starts[k]], QuickSteps, 2);
+            var (total, entry) = Total(index, shortlist, view.Hashes, ColourSignature.Of(shot, view.Window));
+            measured[k] = (total, starts[k], view.Window, entry);
+        });
+        Array.Sort(measured, (x, y) => x.Total != y.Total ? x.Total.CompareTo(y.Total) : x.Order.CompareTo(y.Order));
+
+        var seeds = new List<ScanWindow>();
+        foreach (var (_, _, w, _) in measured)
+        {
+            if (seeds.Any(s => Overlap(s, w) > SameWindow))
                 continue;
             seeds.Add(w);
             if (seeds.Count == Seeds)
@@ -132,12 +156,50 @@ public static class ShotAnalyser
         if (PreviewFinder.Find(shot) is { } preview && Clip(preview, zone) is { } clipped)
             seeds.Add(clipped with { Turn = turn });
 
-        var refined = new ShotView[seeds.Count];
-        Parallel.For(0, seeds.Count, i => refined[i] = Refine(shot, index, shortlist, zone, seeds[i]));
-        return refined
-            .Select((v, i) => (View: v, Order: i))
-            .OrderBy(x => x.View.Score).ThenByDescending(x => Math.Round(x.View.Window.Width * x.View.Window.Height)).ThenBy(x => x.Order)
-            .First().View;
+        var refined = new (ShotView View, int Total, int Entry)[seeds.Count];
+        Parallel.For(0, seeds.Count, i =>
+        {
+            var view = Refine(shot, index, shortlist, zone, seeds[i]);
+            var (total, entry) = Total(index, shortlist, view.Hashes, ColourSignature.Of(shot, view.Window));
+            refined[i] = (view, total, entry);
+        });
+        var chosen = refined
+            .Select((v, i) => (v.View, v.Total, v.Entry, Order: i))
+            .OrderBy(x => x.Total).ThenBy(x => x.View.Score).ThenByDescending(x => Math.Round(x.View.Window.Width * x.View.Window.Height)).ThenBy(x => x.Order)
+            .First();
+
+        // How near each recipe came in any region measured: a view of a picture that two recipes both explain
+        // (in two places) is not sure of either, though the chosen region alone may favour one of them.
+        var rivals = new Dictionary<int, int>();
+        foreach (var (total, entry) in measured.Select(m => (m.Total, m.Entry)).Concat(refined.Select(r => (r.Total, r.Entry))))
+        {
+            if (entry < 0)
+                continue;
+            var recipe = index.RecipeOf[entry];
+            if (!rivals.TryGetValue(recipe, out var known) || total < known)
+                rivals[recipe] = total;
+        }
+        return new TurnResult(chosen.View, rivals.Select(kv => (kv.Key, kv.Value)).ToArray());
+    }
+
+    /// <summary>The region a turn's search chose, and the nearest distance each recipe reached in any region it measured.</summary>
+    internal readonly record struct TurnResult(ShotView View, (int Recipe, int Total)[] Rivals);
+
+    /// <summary>Smallest a + p + d plus colour cost from a region to the thumbnails at <paramref name="among"/>.</summary>
+    private static (int Total, int Entry) Total(BookIndex index, int[] among, in ImageHashes hashes, ColourSignature colour)
+    {
+        var best = int.MaxValue;
+        var at = -1;
+        foreach (var i in among)
+        {
+            var grey = hashes.TotalDistanceTo(index.Entries[i].Hashes);
+            if (grey >= best)
+                continue;
+            var total = grey + ScanRule.ColourPenalty(colour.DistanceTo(index.Colours[i]));
+            if (total < best)
+                (best, at) = (total, i);
+        }
+        return (best, at);
     }
 
     // Each thread's stamps of the entries a look-up has read, reused from one look-up to the next.
@@ -185,16 +247,24 @@ public static class ShotAnalyser
     }
 
     /// <summary>Moves each edge of the window by shrinking steps while the best total distance to the shortlist improves.</summary>
-    internal static ShotView Refine(GrayImage shot, BookIndex index, int[] shortlist, ScanWindow zone, ScanWindow start)
+    internal static ShotView Refine(GrayImage shot, BookIndex index, int[] shortlist, ScanWindow zone, ScanWindow start) =>
+        Refine(shot, index, shortlist, zone, start, FullSteps, 6);
+
+    // Edge steps of the full refinement, as shares of the starting window's shorter side, and of the quick one
+    // every starting window gets before the best few are refined in full.
+    private static readonly double[] FullSteps = [0.04, 0.02, 0.01];
+    private static readonly double[] QuickSteps = [0.04];
+
+    private static ShotView Refine(GrayImage shot, BookIndex index, int[] shortlist, ScanWindow zone, ScanWindow start, double[] steps, int rounds)
     {
         var window = start;
         var hashes = ImageHasher.Compute(shot, window);
         var score = index.Best(hashes, shortlist).Score;
         var smallest = 0.9 * SmallestShare * Math.Min(zone.Width, zone.Height);
-        foreach (var share in (ReadOnlySpan<double>)[0.04, 0.02, 0.01])
+        foreach (var share in steps)
         {
             var step = share * Math.Min(start.Width, start.Height);
-            for (var round = 0; round < 6; round++)
+            for (var round = 0; round < rounds; round++)
             {
                 var improved = false;
                 for (var edge = 0; edge < 8; edge++)

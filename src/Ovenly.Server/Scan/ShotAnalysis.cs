@@ -19,8 +19,11 @@ public sealed class ShotAnalysis
     /// </summary>
     public const int ReportSpread = 24;
 
-    /// <summary>An analysis of <paramref name="view"/> (none when nothing was found) against <paramref name="index"/>.</summary>
-    public ShotAnalysis(ShotView? view, ColourSignature colour, BookIndex index)
+    /// <summary>
+    /// An analysis of <paramref name="view"/> (none when nothing was found) against <paramref name="index"/>;
+    /// <paramref name="rivals"/> are the nearest distances recipes reached in other regions of the photo.
+    /// </summary>
+    public ShotAnalysis(ShotView? view, ColourSignature colour, BookIndex index, IReadOnlyList<(int Recipe, int Total)>? rivals = null)
     {
         View = view;
         Colour = colour;
@@ -47,6 +50,10 @@ public sealed class ShotAnalysis
         for (var r = 0; r < perRecipe.Length; r++)
             if (r != index.RecipeOf[BestEntry] && perRecipe[r] < RunnerUp)
                 RunnerUp = perRecipe[r];
+        ViewRunnerUp = RunnerUp;
+        foreach (var (recipe, total) in rivals ?? [])
+            if (recipe != index.RecipeOf[BestEntry] && total < RunnerUp)
+                RunnerUp = total;
         Accepted = index.Rule.Accepts(Best, RunnerUp);
     }
 
@@ -71,8 +78,11 @@ public sealed class ShotAnalysis
     /// <summary>Position of the nearest thumbnail, or -1.</summary>
     public int BestEntry { get; } = -1;
 
-    /// <summary>Total distance of the nearest thumbnail of any other recipe.</summary>
+    /// <summary>Total distance of the nearest thumbnail of any other recipe, in the chosen region or any other the search measured.</summary>
     public int RunnerUp { get; }
+
+    /// <summary>Total distance of the nearest thumbnail of any other recipe in the chosen region.</summary>
+    public int ViewRunnerUp { get; }
 
     /// <summary>True when a full comparison reports the thumbnail at <paramref name="entry"/> (within <see cref="ReportSpread"/> of the best).</summary>
     public bool Reports(int entry) => View is not null && _total[entry] <= Best + ReportSpread;
