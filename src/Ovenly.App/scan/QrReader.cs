@@ -24,7 +24,6 @@ public sealed class QrReader : IDisposable
     {
         _world = world;
         _makeScanner = scanner ?? (() => new CameraQrScanner(world.Loop, world.Camera));
-        world.Manager.removeQRScanner = removeQRScanner;
         world.Shell.QrRequested += loadQRScanner;
         Fetch = (name, ct) => world.Backend.getRecipeDetails(name, false, "", ct);
     }

@@ -14,12 +14,10 @@ public sealed class ScanOverlay : IDisposable
     private readonly AppWorld _world;
     private ScanScreen? _screen;
 
-    /// <summary>Hooks the scan screen's menu opener and its back handling into <paramref name="world"/>; the home screen's card is hooked where the world is built.</summary>
+    /// <summary>Hooks the scan screen's menu opener into <paramref name="world"/>; the home screen's card is hooked where the world is built.</summary>
     public ScanOverlay(AppWorld world)
     {
         _world = world;
-        var manager = world.Manager;
-        manager.removeScanScreen = Close;
         world.Shell.ScanRequested += Open;
     }
 

@@ -118,6 +118,9 @@ public sealed class AppWorld : IDisposable
     /// <summary>Focus gained and lost.</summary>
     public AppFocus Focus { get; }
 
+    /// <summary>The app-level actions: contact mails, the rate prompt, social pages.</summary>
+    public AppActions Actions { get; private set; } = null!;
+
     /// <summary>The shell controller.</summary>
     public dishwiseManager Manager { get; private set; } = null!;
 
@@ -214,8 +217,10 @@ public sealed class AppWorld : IDisposable
     private void Build()
     {
         // Controllers wake in this order; each publishes its instance. Other subsystems add theirs here, one line each.
-        Manager = Add(new dishwiseManager(this));
         Links = new WorldLinks(this);
+        var shellLinks = Options.ShellLinks?.Invoke(Links) ?? Links;
+        Actions = new AppActions(Dialogs, UrlOpener, Config, shellLinks.InternetError);
+        Manager = Add(new dishwiseManager(Loop, Input, Paths, Preferences, Actions, shellLinks));
         Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
         Backend = Add(new dwDatabseManager(Loop, Config, Http, Dialogs, Reachability, Options.BackendLinks?.Invoke(Links) ?? Links));
         SecureStore = new FileSecureStore(Paths);
@@ -226,8 +231,6 @@ public sealed class AppWorld : IDisposable
         Survey = Add(new survey(Backend));
         Links.Connect();
         ReceivedLinks = new ReceivedLinks(Account, id => Backend.StartTask(ct => Backend.getRecipeDetailsID(id, true, "", ct), "getRecipeDetailsID"));
-        Manager.dynamicLinkRecipeName = () => Account.dynamicLinkRecipeName;
-        Manager.SetAppOpened = () => ReceivedLinks.appOpened = true;
 
         // Panels: created over what each one uses, placed, and their resting offsets recorded.
         var home = new dwPanelHome { Loop = Loop };

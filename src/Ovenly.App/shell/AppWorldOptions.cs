@@ -37,6 +37,12 @@ public sealed record AppWorldOptions
     /// </summary>
     public Func<Backend.IBackendLinks, Backend.IBackendLinks>? BackendLinks { get; init; }
 
+    /// <summary>
+    /// Replaces parts of what the shell asks of the other parts of the app (a test's recorder); it gets the world's
+    /// own links. Default: those links as they are.
+    /// </summary>
+    public Func<IShellLinks, IShellLinks>? ShellLinks { get; init; }
+
     /// <summary>Makes share links; default: the short-link service at the configured deep-link address.</summary>
     public IDeepLinkService? DeepLinks { get; init; }
 

@@ -1,8 +1,7 @@
 namespace Ovenly.Shell;
 
 /// <summary>
-/// The local user queries the splash decision needs. The local store supplies them; until it is plugged in,
-/// <see cref="NoLocalUser"/> answers as a first start does.
+/// The local user queries the splash decision needs. The local store supplies them.
 /// </summary>
 public interface ILocalUserQueries
 {

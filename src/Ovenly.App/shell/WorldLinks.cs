@@ -10,7 +10,7 @@ namespace Ovenly.Shell;
 /// subsystem only knows the small interface it declared; this class is the one place they meet.
 /// </summary>
 public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell, IBackendLinks,
-    Recipe.IRecipePageServices, Recipe.IRecipePageShell
+    Recipe.IRecipePageServices, Recipe.IRecipePageShell, IShellLinks
 {
     private readonly AppWorld _world;
 
@@ -25,26 +25,44 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     private dwLocalDatabase Store => _world.Store;
 
-    /// <summary>Hooks the shell's delegates up to the backend and the store.</summary>
+    /// <summary>Hooks what the links watch up: the shopping sync indicator and the focus changes.</summary>
     public void Connect()
     {
-        var manager = Manager;
-        manager.localUserQueries = this;
-        manager.getCategoroies = loadrecipes => Backend.StartTask(ct => Backend.getCategoroies(loadrecipes, ct), "getCategoroies");
-        manager.GetCurrentDate = panel => panel.StartTask(ct => Backend.GetCurrentDate(ct), "GetCurrentDate");
-        manager.getRecipeDetails = (name, loadPage, addtolinked) =>
-            Backend.StartTask(ct => Backend.getRecipeDetails(name, loadPage, addtolinked, ct), "getRecipeDetails");
-        manager.LoadDynamicLinkRecipe = Backend.LoadDynamicLinkRecipe;
-        manager.getCookingTimes = () => Backend.StartTask(ct => Backend.getCookingTimes(ct), "getCookingTimes");
-        manager.InternetError = Backend.InternetError;
         Backend.syncShopping = _world.Add(new SyncIndicator(_world.Shell.ShoppingSyncElement, _world.Loop));
-        manager.HideShoppingSync = () => Backend.syncShopping.IsShown = false;
-        manager.GetServerShoppingList = Backend.GetServerShoppingList;
         _world.Focus.Changed += Backend.OnApplicationFocus;
         _world.Focus.Changed += focused => (ShoppingPanel as Shopping.dwPanelShopping)?.OnApplicationFocus(focused);
-        manager.ShowVerify = _world.Login.ShowVerify;
         _world.Focus.Changed += _world.Login.OnApplicationFocus;
     }
+
+    // What the shell asks of the other parts.
+    void IShellLinks.GetCurrentDate(dishwisePanel panel) => panel.StartTask(ct => Backend.GetCurrentDate(ct), "GetCurrentDate");
+
+    void IShellLinks.getCategoroies(bool loadrecipes) => Backend.StartTask(ct => Backend.getCategoroies(loadrecipes, ct), "getCategoroies");
+
+    void IShellLinks.getCookingTimes() => Backend.StartTask(ct => Backend.getCookingTimes(ct), "getCookingTimes");
+
+    ILocalUserQueries IShellLinks.localUserQueries => this;
+
+    void IShellLinks.ShowVerify(string email) => _world.Login.ShowVerify(email);
+
+    string IShellLinks.dynamicLinkRecipeName() => _world.Account.dynamicLinkRecipeName;
+
+    void IShellLinks.LoadDynamicLinkRecipe() => Backend.LoadDynamicLinkRecipe();
+
+    void IShellLinks.SetAppOpened() => _world.ReceivedLinks.appOpened = true;
+
+    void IShellLinks.getRecipeDetails(string name, bool loadPage, string addtolinked) =>
+        Backend.StartTask(ct => Backend.getRecipeDetails(name, loadPage, addtolinked, ct), "getRecipeDetails");
+
+    void IShellLinks.removeQRScanner(string text) => _world.Qr.removeQRScanner(text);
+
+    void IShellLinks.removeScanScreen() => _world.Scan.Close();
+
+    void IShellLinks.HideShoppingSync() => Backend.syncShopping.IsShown = false;
+
+    Task IShellLinks.GetServerShoppingList(CancellationToken ct) => Backend.GetServerShoppingList(ct);
+
+    void IShellLinks.InternetError() => Backend.InternetError();
 
     // Where the backend's answers go: the world's parts, each built before the first answer can arrive.
     IShellHooks IBackendLinks.Shell => this;
@@ -181,7 +199,7 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     public IReadOnlyList<int> ShopCategoryIds => Manager._categoriesIDs;
 
-    public void RequestShopCategories() => Manager.getCategoroies(false);
+    public void RequestShopCategories() => _world.Manager.Links.getCategoroies(false);
 
     public void ReopenShopping() => Manager.addShopping();
 

@@ -10,10 +10,9 @@ using Ovenly.Shopping;
 namespace Ovenly.Shell;
 
 /// <summary>
-/// The shell controller: owns the stack of full-screen panels, starts the app, shows the onboarding pages
-/// once, and carries the app-level actions (contact mails, the rate prompt, social pages). Every panel is
-/// opened through an opener here, by panel number. Operations a button may name run through
-/// <see cref="InvokeAction"/>.
+/// The shell controller: owns the stack of full-screen panels, starts the app and shows the onboarding pages
+/// once. Every panel is opened through an opener here, by panel number. Operations a button may name (the
+/// openers, and the app-level actions of <see cref="AppActions"/>) run through <see cref="InvokeAction"/>.
 /// <para>
 /// What other subsystems supply (the verification-state check, the category request, the local user, the
 /// login screens, deep links, the QR reader, the shopping sync indicator) plugs in through the hook
@@ -30,7 +29,11 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     /// <summary>The preference key that records that the onboarding pages were closed for good.</summary>
     public const string ViewedOnboardingKey = "viewedonboarding";
 
-    private readonly AppWorld _world;
+    private readonly MainLoop _loop;
+    private readonly FrameInput _input;
+    private readonly AppPaths _paths;
+    private readonly IPreferences _preferences;
+    private readonly IShellLinks _links;
     private readonly Dictionary<string, Action> _actions;
     private int _zTop;
     private IDisposable? _backKeyUpdate;
@@ -38,19 +41,24 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     /// <summary>The controller of the running app world.</summary>
     public static dishwiseManager? instance { get; private set; }
 
-    /// <summary>Creates the controller and publishes it as <see cref="instance"/>.</summary>
-    public dishwiseManager(AppWorld world)
-        : base(world.Loop)
+    /// <summary>
+    /// Creates the controller on <paramref name="loop"/> (the back key comes from <paramref name="input"/>, the
+    /// picture folders lie in <paramref name="paths"/>, the onboarding's mark in <paramref name="preferences"/>)
+    /// with the app-level <paramref name="actions"/> among its named operations; what it asks of the other parts
+    /// goes to <paramref name="links"/>. Publishes it as <see cref="instance"/>.
+    /// </summary>
+    public dishwiseManager(MainLoop loop, FrameInput input, AppPaths paths, IPreferences preferences, AppActions actions, IShellLinks links)
+        : base(loop)
     {
-        _world = world;
+        _links = links;
+        _loop = loop;
+        _input = input;
+        _paths = paths;
+        _preferences = preferences;
         instance = this;
         cellimageratio = 1;
-        _actions = BuildActions();
+        _actions = BuildActions(actions);
         _onboardScroll = () => new OnboardingPages(ExitOnBoarding);
-        removeQRScanner = _ => _qrloaded = false;
-        removeScanScreen = () => _scanloaded = false;
-        InternetError = () => _world.Dialogs.Alert("Connection Error",
-            "Oops, we are unable to connect.\nPlease double check your internet connection.", "OK");
     }
 
     // ---- State -----------------------------------------------------------------------------------------
@@ -109,49 +117,11 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     /// <summary>The panel on screen.</summary>
     public dishwisePanel Top => _activePanels[^1];
 
-    // ---- Hooks supplied by other subsystems (no-op defaults) -----------------------------------------
-
-    /// <summary>The verification-state check, started as a task owned by the panel being shown.</summary>
-    public Action<dishwisePanel> GetCurrentDate { get; set; } = _ => { };
-
-    /// <summary>Starts the shop-category request; the argument is <c>loadrecipes</c>.</summary>
-    public Action<bool> getCategoroies { get; set; } = _ => { };
-
-    /// <summary>Starts the cooking-time groups request, whose answer opens and fills panel 5.</summary>
-    public Action getCookingTimes { get; set; } = () => { };
-
-    /// <summary>The local user queries the splash decision asks.</summary>
-    public ILocalUserQueries localUserQueries { get; set; } = NoLocalUser.Instance;
-
-    /// <summary>Shows the e-mail verification screen for an address.</summary>
-    public Action<string> ShowVerify { get; set; } = _ => { };
-
-    /// <summary>The pending deep-link recipe name ("" when none).</summary>
-    public Func<string> dynamicLinkRecipeName { get; set; } = () => "";
-
-    /// <summary>Opens the recipe of the pending deep link.</summary>
-    public Action LoadDynamicLinkRecipe { get; set; } = () => { };
-
-    /// <summary>Sets the account controller's <c>appOpened</c> flag: start-up has finished.</summary>
-    public Action SetAppOpened { get; set; } = () => { };
+    /// <summary>What the shell asks of the other parts of the app.</summary>
+    public IShellLinks Links => _links;
 
     /// <summary>Starts the recipe fetch by name: recipe name, <c>loadPage</c>, name to add to the linked list.</summary>
-    public Action<string, bool, string> getRecipeDetails { get; set; } = (_, _, _) => { };
-
-    /// <summary>Closes the QR reader; an empty text imports nothing. The default only clears <see cref="_qrloaded"/>.</summary>
-    public Action<string> removeQRScanner { get; set; }
-
-    /// <summary>Closes the scan screen; the default only clears <see cref="_scanloaded"/>.</summary>
-    public Action removeScanScreen { get; set; }
-
-    /// <summary>Hides the shopping sync indicator.</summary>
-    public Action HideShoppingSync { get; set; } = () => { };
-
-    /// <summary>Starts the shopping-list fetch as a task of the manager; by default opens the shopping page.</summary>
-    public Func<CancellationToken, Task>? GetServerShoppingList { get; set; }
-
-    /// <summary>The "Connection Error" alert for no connection; the backend client may supply its own.</summary>
-    public Action InternetError { get; set; }
+    public void getRecipeDetails(string name, bool loadPage, string addtolinked) => _links.getRecipeDetails(name, loadPage, addtolinked);
 
     // ---- Start-up ----------------------------------------------------------------------------------
 
@@ -176,23 +146,23 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     /// </summary>
     public void Start()
     {
-        var loop = _world.Loop;
+        var loop = _loop;
         _backKeyUpdate = loop.Watch(() =>
         {
             // One step per press of the back key (and per repeat of a held key), never one per frame.
-            if (_world.Input.TakeBackPress()) back();
+            if (_input.TakeBackPress()) back();
         });
         _dwPanels[HomePanel].setPosition(true);
         this.StartTask(async ct =>
         {
             loop.TargetFrameRate = 60;
-            getCategoroies(false);
-            imagepath = _world.Paths.Combine("images");
-            thumbpath = _world.Paths.Combine("thumbs");
+            _links.getCategoroies(false);
+            imagepath = _paths.Combine("images");
+            thumbpath = _paths.Combine("thumbs");
             Directory.CreateDirectory(imagepath);
             Directory.CreateDirectory(thumbpath);
             await loop.EndOfFrame(ct);
-            if (!_world.Preferences.HasKey(ViewedOnboardingKey) && _onboardParent is not null)
+            if (!_preferences.HasKey(ViewedOnboardingKey) && _onboardParent is not null)
             {
                 _onboard = _onboardScroll();
                 _onboardParent.Children.Add(_onboard);
@@ -200,7 +170,7 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
         }, "shell start");
     }
 
-    void IPanelHost.PanelShown(dishwisePanel panel) => GetCurrentDate(panel);
+    void IPanelHost.PanelShown(dishwisePanel panel) => _links.GetCurrentDate(panel);
 
     /// <summary>Stops the manager's tasks and per-frame work (the world is torn down).</summary>
     public void Shutdown()
@@ -255,20 +225,20 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
         // The scan screen lies over every panel: back closes it and leaves the panels as they were.
         if (_scanloaded)
         {
-            removeScanScreen();
+            _links.removeScanScreen();
             return;
         }
         if (!_qrloaded && Top._whichpanel == RecipeDetailsPanel && RecipePage is { _linkedRecipes.Count: > 0 } page)
         {
             // The trail of linked recipes belongs to the page on screen; elsewhere back leaves the panel on top.
             var name = page._linkedRecipes[^1];
-            getRecipeDetails(name, true, "");
+            _links.getRecipeDetails(name, true, "");
             page._linkedRecipes.RemoveAt(page._linkedRecipes.Count - 1);
             return;
         }
         if (_qrloaded)
         {
-            removeQRScanner("");
+            _links.removeQRScanner("");
         }
         else
         {
@@ -341,7 +311,7 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     /// The way into the cooking-time groups from a button (the home tile, the menu): asks for the groups, and
     /// their answer opens the panel and fills it, as the chapters' "Cooking Time" cell does.
     /// </summary>
-    public void loadCookingTimes() => getCookingTimes();
+    public void loadCookingTimes() => _links.getCookingTimes();
 
     /// <summary>Recipe page (panel 6); filled by the request that opened it.</summary>
     public void addRecipeDetails() => OpenAlways(RecipeDetailsPanel);
@@ -361,7 +331,7 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     /// <summary>Shopping list (panel 2): hides the sync indicator, brings the panel up and rebuilds it.</summary>
     public void addShoppingPage()
     {
-        HideShoppingSync();
+        _links.HideShoppingSync();
         if (_activePanels.Count == 1)
         {
             addPanel(ShoppingPanel);
@@ -378,8 +348,7 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     /// <summary>Fetches the shopping list as a task of the manager, which then opens the shopping page.</summary>
     public void addShopping()
     {
-        if (GetServerShoppingList is { } fetch) this.StartTask(fetch, "GetServerShoppingList");
-        else addShoppingPage();
+        this.StartTask(_links.GetServerShoppingList, "GetServerShoppingList");
     }
 
     /// <summary>Closes the onboarding pages for good.</summary>
@@ -388,8 +357,8 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
         if (_onboard is null) return;
         (_onboard.Parent as Panel)?.Children.Remove(_onboard);
         _onboard = null;
-        _world.Preferences.SetInt(ViewedOnboardingKey, 1);
-        _world.Preferences.Save();
+        _preferences.SetInt(ViewedOnboardingKey, 1);
+        _preferences.Save();
     }
 
     /// <summary>
@@ -403,64 +372,15 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
             Log.Warn("shell", $"No operation named '{name}'.");
             return;
         }
-        _world.Loop.Invoke(action, 0);
+        _loop.Invoke(action, 0);
     }
 
     /// <summary>The names <see cref="InvokeAction"/> accepts.</summary>
     public IReadOnlyCollection<string> ActionNames => _actions.Keys;
 
-    // ---- App-level actions ---------------------------------------------------------------------------
-
-    /// <summary>Opens a contact mail to <paramref name="recipient"/>.</summary>
-    public void Contact(string recipient) => OpenUrl(MailLinks.Contact(recipient, MailLinks.ContactBody));
-
-    /// <summary>Opens the ideas mail to the support address.</summary>
-    public void ContactIdeas() => OpenUrl(MailLinks.Contact(Config.SupportEmail, MailLinks.IdeasBody));
-
-    /// <summary>Opens the contact mail to the support address.</summary>
-    public void ContactUs() => OpenUrl(MailLinks.Contact(Config.SupportEmail, MailLinks.ContactUsBody));
-
-    /// <summary>Opens a mail with no recipient that recommends the app.</summary>
-    public void shareEmail() => OpenUrl(MailLinks.Share(Config.AppStoreLink, Config.GooglePlayLink));
-
-    /// <summary>Texts of the rate prompt's buttons: positive, neutral, negative.</summary>
-    public static readonly IReadOnlyList<string> RateButtons = ["Rate Now", "Later", "No, Thanks"];
-
-    /// <summary>The rate prompt; "Rate Now" opens the app's store page, the result is only logged.</summary>
-    public void RateApp()
-    {
-        _world.Dialogs.Choose("Rate Our App", "Please take a moment to rate ovenly Gluten Free", RateButtons, chosen =>
-        {
-            var result = chosen switch { 0 => "rate", 1 => "later", _ => "never" };
-            Log.Info("shell", "Rate this app result: " + result);
-            if (chosen == 0) OpenUrl($"https://apps.apple.com/app/id{Config.AppStoreId}?action=write-review");
-        });
-    }
-
-    /// <summary>Opens the product's Facebook page.</summary>
-    public void facebookSM() => OpenUrl(Config.FacebookPage);
-
-    /// <summary>Opens the product's Instagram page.</summary>
-    public void instagramSM() => OpenUrl(Config.InstagramPage);
-
-    /// <summary>Opens the product's Pinterest page.</summary>
-    public void pintrestSM() => OpenUrl(Config.PinterestPage);
-
-    /// <summary>Shows the "Connection Error" dialog for no connection.</summary>
-    public void noInternet() => InternetError();
-
     // ---- Helpers --------------------------------------------------------------------------------------
 
-    private OvenlyConfig Config => _world.Config;
-
     private dwPanelRecipeDetails? RecipePage => _dwPanels[RecipeDetailsPanel] as dwPanelRecipeDetails;
-
-    private void OpenUrl(string url)
-    {
-        // When nothing takes the link the platform's own behaviour applies; the app shows nothing.
-        if (!_world.UrlOpener.Open(url))
-            Log.Info("shell", "No handler opened the link.");
-    }
 
     /// <summary>
     /// Opens a panel that keeps what it shows: a panel already on top, with no QR reader over it, is left alone; otherwise it is brought up
@@ -493,14 +413,14 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
 
     private void CloseQrScanner()
     {
-        if (_qrloaded) removeQRScanner("");
+        if (_qrloaded) _links.removeQRScanner("");
         // A panel opening (a recipe named by a scan) comes up in front of the scan screen's place.
-        if (_scanloaded) removeScanScreen();
+        if (_scanloaded) _links.removeScanScreen();
     }
 
     private void BringToFront(dishwisePanel panel) => panel.ZIndex = ++_zTop;
 
-    private Dictionary<string, Action> BuildActions() => new(StringComparer.Ordinal)
+    private Dictionary<string, Action> BuildActions(AppActions app) => new(StringComparer.Ordinal)
     {
         [nameof(home)] = home, [nameof(back)] = back, [nameof(gc)] = gc, [nameof(ExitOnBoarding)] = ExitOnBoarding,
         [nameof(addSearch)] = addSearch, [nameof(addShoppingPage)] = addShoppingPage, [nameof(addShopping)] = addShopping,
@@ -508,8 +428,8 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
         [nameof(loadCookingTimes)] = loadCookingTimes,
         [nameof(addRecipeDetails)] = addRecipeDetails, [nameof(addToCook)] = addToCook, [nameof(addTerms)] = addTerms,
         [nameof(addPrivacy)] = addPrivacy, [nameof(addAboutUs)] = addAboutUs, [nameof(addContactUs)] = addContactUs,
-        [nameof(ContactIdeas)] = ContactIdeas, [nameof(ContactUs)] = ContactUs, [nameof(shareEmail)] = shareEmail,
-        [nameof(RateApp)] = RateApp, [nameof(facebookSM)] = facebookSM, [nameof(instagramSM)] = instagramSM,
-        [nameof(pintrestSM)] = pintrestSM, [nameof(noInternet)] = noInternet,
+        [nameof(app.ContactIdeas)] = app.ContactIdeas, [nameof(app.ContactUs)] = app.ContactUs, [nameof(app.shareEmail)] = app.shareEmail,
+        [nameof(app.RateApp)] = app.RateApp, [nameof(app.facebookSM)] = app.facebookSM, [nameof(app.instagramSM)] = app.instagramSM,
+        [nameof(app.pintrestSM)] = app.pintrestSM, [nameof(app.noInternet)] = app.noInternet,
     };
 }

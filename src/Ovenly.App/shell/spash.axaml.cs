@@ -63,12 +63,13 @@ public partial class spash : UserControl
         _timer?.Cancel();
         _tapWatch?.Dispose();
         var manager = _manager;
-        var users = manager.localUserQueries;
+        var links = manager.Links;
+        var users = links.localUserQueries;
         if (users.GetNumberUsers() == 1)
         {
             if (users.CheckVerfiedEmail())
             {
-                if (manager.dynamicLinkRecipeName().Length == 0)
+                if (links.dynamicLinkRecipeName().Length == 0)
                 {
                     Decision = SplashDecision.Categories;
                     manager.addSearch();
@@ -76,13 +77,13 @@ public partial class spash : UserControl
                 else
                 {
                     Decision = SplashDecision.SharedRecipe;
-                    manager.LoadDynamicLinkRecipe();
+                    links.LoadDynamicLinkRecipe();
                 }
             }
             else
             {
                 Decision = SplashDecision.Verify;
-                manager.ShowVerify(users.GetUserEmail());
+                links.ShowVerify(users.GetUserEmail());
             }
             users.CreateServerShopping();
         }
@@ -96,7 +97,7 @@ public partial class spash : UserControl
             }
         }
         Hide();
-        manager.SetAppOpened();
+        links.SetAppOpened();
     }
 
     /// <summary>Stops waiting (the app world is torn down).</summary>

@@ -19,7 +19,7 @@ public sealed class QrReaderTests
         var scanner = new RecordingQrScanner();
         var world = TestWorld.Create(options: o => o with { QrScanner = () => scanner }).PastSplash();
         var fetches = new List<string>();
-        world.Manager.getRecipeDetails = (name, loadPage, linked) =>
+        world.ShellLinks.getRecipeDetails = (name, loadPage, linked) =>
             fetches.Add($"{name}|{loadPage}|{linked}");
         // The shopping-list fetch stays in flight: its answer is the backend's business, tested end to end.
         world.World.Qr.Fetch = (name, _) =>

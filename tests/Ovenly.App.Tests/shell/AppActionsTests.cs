@@ -18,7 +18,7 @@ public class AppActionsTests
         Log.Line += OnLine;
         try
         {
-            t.Manager.RateApp();
+            t.World.Actions.RateApp();
             var overlay = t.World.Overlay;
             Assert.Equal("Rate Our App", overlay.CurrentTitle);
             Assert.Equal("Please take a moment to rate ovenly Gluten Free", overlay.CurrentMessage);
@@ -32,9 +32,9 @@ public class AppActionsTests
     }
 
     [AvaloniaTheory]
-    [InlineData(nameof(dishwiseManager.facebookSM), "https://www.facebook.com/ovenlyglutenfree")]
-    [InlineData(nameof(dishwiseManager.instagramSM), "https://www.instagram.com/ovenlyglutenfree")]
-    [InlineData(nameof(dishwiseManager.pintrestSM), "https://www.pinterest.com/ovenlyglutenfree")]
+    [InlineData(nameof(AppActions.facebookSM), "https://www.facebook.com/ovenlyglutenfree")]
+    [InlineData(nameof(AppActions.instagramSM), "https://www.instagram.com/ovenlyglutenfree")]
+    [InlineData(nameof(AppActions.pintrestSM), "https://www.pinterest.com/ovenlyglutenfree")]
     public void Social_actions_open_the_product_pages(string action, string url)
     {
         using var t = TestWorld.Create().PastSplash();
@@ -60,7 +60,7 @@ public class AppActionsTests
     public void No_internet_shows_the_connection_error()
     {
         using var t = TestWorld.Create().PastSplash();
-        t.Manager.noInternet();
+        t.World.Actions.noInternet();
         Assert.Equal("Connection Error", t.World.Overlay.CurrentTitle);
         Assert.Equal("Oops, we are unable to connect.\nPlease double check your internet connection.", t.World.Overlay.CurrentMessage);
         Assert.Equal(["OK"], t.World.Overlay.CurrentButtons);

@@ -18,9 +18,9 @@ public class MailLinksTests
     }
 
     [AvaloniaTheory]
-    [InlineData(nameof(dishwiseManager.ContactUs), "hello@ovenly.app", "Contact ovenly Gluten Free", "I would like to contact you about ovenly Gluten Free.")]
-    [InlineData(nameof(dishwiseManager.ContactIdeas), "hello@ovenly.app", "Contact ovenly Gluten Free", "I would like to contact you about ovenly Gluten Free  with my thoughts and ideas.")]
-    [InlineData(nameof(dishwiseManager.shareEmail), "", "You should see this App",
+    [InlineData(nameof(AppActions.ContactUs), "hello@ovenly.app", "Contact ovenly Gluten Free", "I would like to contact you about ovenly Gluten Free.")]
+    [InlineData(nameof(AppActions.ContactIdeas), "hello@ovenly.app", "Contact ovenly Gluten Free", "I would like to contact you about ovenly Gluten Free  with my thoughts and ideas.")]
+    [InlineData(nameof(AppActions.shareEmail), "", "You should see this App",
         "Look what I found. I thought you might like it too. ovenly Gluten Free.<br>The recipes are great and the shopping list function is fantastic. It\u2019s free, so check it out!\n\nLet me know what you think\n\nhttps://apps.apple.com/app/id1475208316\n\nhttps://play.google.com/store/apps/details?id=com.ovenly.glutenfree")]
     public void Mail_actions_open_links_that_decode_to_the_exact_texts(string action, string to, string subject, string body)
     {
@@ -40,7 +40,7 @@ public class MailLinksTests
     public void Contact_writes_to_the_given_address()
     {
         using var t = TestWorld.Create().PastSplash();
-        t.Manager.Contact("kitchen@example.org");
+        t.World.Actions.Contact("kitchen@example.org");
         Assert.Equal(("kitchen@example.org", "Contact ovenly Gluten Free", "I would like to contact you about ovenly Gluten Free"), Parse(t.Urls.Last!));
     }
 

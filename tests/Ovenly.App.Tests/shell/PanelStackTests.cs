@@ -57,8 +57,8 @@ public class PanelStackTests
         Run(t.Manager, setup);
         t.Manager._qrloaded = scanner;
         var closedWith = new List<string>();
-        var defaultClose = t.Manager.removeQRScanner;
-        t.Manager.removeQRScanner = text => { closedWith.Add(text); defaultClose(text); };
+        var defaultClose = t.ShellLinks.Inner;
+        t.ShellLinks.removeQRScanner = text => { closedWith.Add(text); defaultClose.removeQRScanner(text); };
         var gcBefore = t.Manager.GcCount;
 
         Run(t.Manager, op);
@@ -93,7 +93,7 @@ public class PanelStackTests
     {
         using var t = TestWorld.Create().PastSplash();
         var fetched = new List<(string, bool, string)>();
-        t.Manager.getRecipeDetails = (name, loadPage, add) => fetched.Add((name, loadPage, add));
+        t.ShellLinks.getRecipeDetails = (name, loadPage, add) => fetched.Add((name, loadPage, add));
         t.Manager.addSearch();
         t.Manager.addRecipeDetails();
         var page = dwPanelRecipeDetails.instance!;
@@ -134,7 +134,7 @@ public class PanelStackTests
     {
         using var t = TestWorld.Create().PastSplash();
         var hides = 0;
-        t.Manager.HideShoppingSync = () => hides++;
+        t.ShellLinks.HideShoppingSync = () => hides++;
         t.Manager.addFavs();
         t.Manager.addShoppingPage();
         t.Manager.addShoppingPage();
@@ -147,7 +147,7 @@ public class PanelStackTests
     {
         using var t = TestWorld.Create().PastSplash();
         var shown = new List<int>();
-        t.Manager.GetCurrentDate = panel => shown.Add(panel._whichpanel);
+        t.ShellLinks.GetCurrentDate = panel => shown.Add(panel._whichpanel);
         t.Manager.addFavs();
         t.Manager.addTerms();
         t.Manager.back();

@@ -21,11 +21,12 @@ public class SplashTests
         var login = new Border { RenderTransform = new TranslateTransform(0, 2000) };
         var t = TestWorld.Create(w =>
         {
-            w.Manager.localUserQueries = user;
-            w.Manager.dynamicLinkRecipeName = () => link;
-            w.Manager.ShowVerify = seen.Verify.Add;
-            w.Manager.LoadDynamicLinkRecipe = () => seen.SharedRecipe++;
-            w.Manager.SetAppOpened = () => seen.AppOpened++;
+            var links = (ShellLinksOverride)w.Manager.Links;
+            links.localUserQueries = user;
+            links.dynamicLinkRecipeName = () => link;
+            links.ShowVerify = seen.Verify.Add;
+            links.LoadDynamicLinkRecipe = () => seen.SharedRecipe++;
+            links.SetAppOpened = () => seen.AppOpened++;
             w.Splash._login = login;
             w.Shell.Login.Children.Add(login);
         });

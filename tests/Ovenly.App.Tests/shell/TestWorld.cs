@@ -23,6 +23,9 @@ public sealed class TestWorld : IDisposable
     public Window Window { get; }
     public dishwiseManager Manager => World.Manager;
 
+    /// <summary>What the shell asks of the rest of the world, each link replaceable by the test.</summary>
+    public ShellLinksOverride ShellLinks => (ShellLinksOverride)Manager.Links;
+
     /// <summary>The stack as panel numbers, bottom first.</summary>
     public int[] Stack => Manager._activePanels.Select(p => p._whichpanel).ToArray();
 
@@ -49,6 +52,7 @@ public sealed class TestWorld : IDisposable
             UrlOpener = urls,
             Reachability = new FixedReachability(true),
             BeforeStart = beforeStart,
+            ShellLinks = links => new ShellLinksOverride(links),
         };
         var world = AppWorld.Create(options is null ? defaults : options(defaults));
         var window = new Window { Width = 430, Height = 932, Content = world.Root };
