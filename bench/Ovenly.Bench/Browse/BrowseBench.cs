@@ -97,7 +97,9 @@ public static class BrowseBench
             Console.WriteLine($"  cards made for the list's cells        {recipes.ListPanel.Cards.Made,8}   (cells {recipes._categoryCells.Count})");
             Console.WriteLine($"  picture downloads (app side)           {first.Downloads,8}   {0,8}");
             Memory(window, recipes, before, "with the list of {0} open, the thumbnails near the screen shown");
-            Scroll(world, window, recipes, frames);
+            Scroll(world, window, recipes, frames, "the cells scrolled to load their thumbnails for the first time");
+            // The same frames again: the cells' files are cached now, as on any later visit.
+            Scroll(world, window, recipes, frames, "again over the same part, the thumbnails read from the cache");
             if (records.Count <= 1000)
             {
                 Sweep(world, window, recipes);
@@ -215,7 +217,7 @@ public static class BrowseBench
                 $" ({bitmaps.FirstOrDefault()?.PixelSize.Width.ToString() ?? "-"} pixels decoded)");
     }
 
-    private static void Scroll(AppWorld world, Window window, dwPanelRecipes recipes, int frames)
+    private static void Scroll(AppWorld world, Window window, dwPanelRecipes recipes, int frames, string what)
     {
         var scroll = recipes._scrollrect;
         scroll.Offset = default;
@@ -242,7 +244,7 @@ public static class BrowseBench
         }
         var mean = all.Average();
         Console.WriteLine();
-        Console.WriteLine($"scrolling the list, {frames} frames of {step} units (offset, main-loop frame, layout, rendered frame 430 x 932)");
+        Console.WriteLine($"scrolling the list, {frames} frames of {step} units (offset, main-loop frame, layout, rendered frame 430 x 932), {what}");
         Console.WriteLine($"  frame time median / p95 / max          {Samples.Ms(times.Median)} / {Samples.Ms(times.P95)} / {Samples.Ms(times.Max)} ms");
         Console.WriteLine($"  frames per second (1000 / mean)        {1000 / mean,8:0}");
         Console.WriteLine($"  frames over 16.7 ms                    {all.Count(t => t > 1000.0 / 60),8}");
