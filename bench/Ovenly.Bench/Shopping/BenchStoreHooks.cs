@@ -28,4 +28,33 @@ public sealed class BenchStoreHooks(ILocalStoreHooks links, BenchRecipePage page
 
     /// <inheritdoc />
     public void DeleteAllShoppingRecord() => links.DeleteAllShoppingRecord();
+
+    // The rest of the shell and the sign-in screens take no part in the bench.
+
+    /// <inheritdoc />
+    public bool OnboardingPresent => false;
+
+    /// <inheritdoc />
+    public void ExitOnBoarding() { }
+
+    /// <inheritdoc />
+    public void addSearch() { }
+
+    /// <inheritdoc />
+    public void BackSignIN() { }
+
+    /// <inheritdoc />
+    public void BackLogin() { }
+
+    /// <inheritdoc />
+    public void BackVerify() { }
+
+    /// <inheritdoc />
+    public void CreateServerShoppingList() { }
+
+    /// <inheritdoc />
+    public void UpdateUserVerfied(string userid, string script) { }
+
+    /// <inheritdoc />
+    public void RemoveSecureValue(string key) { }
 }

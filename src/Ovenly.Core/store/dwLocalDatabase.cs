@@ -34,11 +34,11 @@ public sealed partial class dwLocalDatabase : IDisposable
     private readonly IDialogs _dialogs;
 
     /// <summary>Opens (or on the first start creates) the database in <paramref name="paths"/>' data folder and publishes <see cref="instance"/>.</summary>
-    public dwLocalDatabase(AppPaths paths, IPreferences preferences, IDialogs dialogs, ILocalStoreHooks? hooks = null)
+    public dwLocalDatabase(AppPaths paths, IPreferences preferences, IDialogs dialogs, ILocalStoreHooks hooks)
     {
         _preferences = preferences;
         _dialogs = dialogs;
-        Hooks = hooks ?? NoLocalStoreHooks.Instance;
+        Hooks = hooks;
         _file = StoreFile.Open(paths.Combine(FileName), StoreSchema.CreateStatements);
         dynamicDB = new StoreHandle(nameof(dynamicDB), _file, nameof(dw_user), nameof(dw_favs), nameof(dw_tocook), nameof(dw_shopping));
         dynamicDB2 = new StoreHandle(nameof(dynamicDB2), _file, nameof(dw_shopping_plural));

@@ -159,6 +159,18 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
     void ILocalStoreHooks.UpdateUserVerfied(string userid, string script) =>
         _ = Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct));
     void ILocalStoreHooks.RemoveSecureValue(string key) => Secure.Remove(key);
+    // The account part has no panels, onboarding or shopping tasks.
+    IShoppingListView? ILocalStoreHooks.ShoppingPanel => null;
+    IRecipeCellList? ILocalStoreHooks.FavouritesPanel => null;
+    IRecipeCellList? ILocalStoreHooks.MealPlannerPanel => null;
+    IList<string>? ILocalStoreHooks._categories => null;
+    bool ILocalStoreHooks.connectionerror => false;
+    bool ILocalStoreHooks.OnboardingPresent => false;
+    void ILocalStoreHooks.ExitOnBoarding() { }
+    void ILocalStoreHooks.DatabaseError() { }
+    void ILocalStoreHooks.AddIngredientsToShopping() { }
+    void ILocalStoreHooks.DeleteAllShoppingRecord() { }
+    void ILocalStoreHooks.CreateServerShoppingList() { }
 
     private sealed class AlwaysReachable : IReachability
     {

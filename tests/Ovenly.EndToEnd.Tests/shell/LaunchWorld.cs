@@ -44,7 +44,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
     {
         var dir = Path.Combine(Root, name);
         var paths = new AppPaths(dir);
-        using var store = new dwLocalDatabase(paths, new JsonPreferences(paths.Combine("prefs.json")), new RecordingDialogs());
+        using var store = new dwLocalDatabase(paths, new JsonPreferences(paths.Combine("prefs.json")), new RecordingDialogs(), new NoLocalStoreHooks());
         store.AddUser("cook-1", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "202501011200");
         return dir;
     }
