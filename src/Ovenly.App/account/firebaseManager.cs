@@ -54,10 +54,12 @@ public sealed partial class firebaseManager : TaskOwner, IAccountHooks
     /// <param name="secureStore">Holds "_ovlsecret".</param>
     /// <param name="backend">The backend client (user records, <c>justsignedup</c>).</param>
     /// <param name="store">The local store (the local user record).</param>
+    /// <param name="login">The sign-in screens.</param>
     public firebaseManager(MainLoop loop, IIdentityService service, IDialogs dialogs, IPreferences preferences, ISecureStore secureStore,
-        dwDatabseManager backend, dwLocalDatabase store)
+        dwDatabseManager backend, dwLocalDatabase store, ILoginPanels login)
         : base(loop)
     {
+        Login = login;
         _service = service;
         _dialogs = dialogs;
         _preferences = preferences;
@@ -73,8 +75,8 @@ public sealed partial class firebaseManager : TaskOwner, IAccountHooks
     public static firebaseManager instance =>
         _instance ?? throw new InvalidOperationException("The account controller has not been created.");
 
-    /// <summary>The sign-in screens; set by the composition root once they exist.</summary>
-    public ILoginPanels Login { get; set; } = new NoLoginPanels();
+    /// <summary>The sign-in screens.</summary>
+    public ILoginPanels Login { get; }
 
     /// <summary>The identity client, or null until start-up found the service available.</summary>
     public IIdentityService? auth { get; private set; }

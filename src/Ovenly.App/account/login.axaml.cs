@@ -58,7 +58,6 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
         if (IdentityToolkitClient.IsLocalService(config.IdentityUrl))
             _mailboxUrl = config.IdentityUrl.TrimEnd('/') + "/dev/mailbox";
         _mailboxBTN.IsVisible = _mailboxUrl.Length > 0;
-        account.Login = this;
         _instance = this;
     }
 

@@ -224,7 +224,7 @@ public sealed class AppWorld : IDisposable
         Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
         Backend = Add(new dwDatabseManager(Loop, Config, Http, Dialogs, Reachability, Options.BackendLinks?.Invoke(Links) ?? Links));
         SecureStore = new FileSecureStore(Paths);
-        Account = Add(new firebaseManager(Loop, new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store));
+        Account = Add(new firebaseManager(Loop, new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store, Links));
         Login = Add(new login(Account, Dialogs, UrlOpener, Config));
         Push = Add(Options.Push ?? new StreamPushService(Config, Http, Loop, SecureStore, Options.PushBackoff));
         Notificator = new PushNotificator(Dialogs, Preferences, Account);

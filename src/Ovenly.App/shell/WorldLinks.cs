@@ -10,7 +10,7 @@ namespace Ovenly.Shell;
 /// subsystem only knows the small interface it declared; this class is the one place they meet.
 /// </summary>
 public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell, IBackendLinks,
-    Recipe.IRecipePageServices, Recipe.IRecipePageShell, IShellLinks
+    Recipe.IRecipePageServices, Recipe.IRecipePageShell, IShellLinks, Account.ILoginPanels
 {
     private readonly AppWorld _world;
 
@@ -202,6 +202,17 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     public void RequestShopCategories() => _world.Manager.Links.getCategoroies(false);
 
     public void ReopenShopping() => Manager.addShopping();
+
+    // The sign-in screens, as the account controller sees them (BackVerify is below).
+    bool Account.ILoginPanels._verifyactive => _world.Login._verifyactive;
+
+    IReadOnlyList<IInteractable> Account.ILoginPanels._signInBTNs => _world.Login._signInBTNs;
+
+    IReadOnlyList<IInteractable> Account.ILoginPanels._signUpBTNs => _world.Login._signUpBTNs;
+
+    void Account.ILoginPanels.SignIn() => _world.Login.SignIn();
+
+    void Account.ILoginPanels.ShowVerify(string email) => _world.Login.ShowVerify(email);
 
     // The sign-in screens and the secure store, as the store sees them.
     public void BackSignIN() => _world.Login.BackSignIN();

@@ -80,7 +80,7 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
         Identity.Attach();
         Store = new dwLocalDatabase(paths, Preferences, Dialogs, this);
         Backend = new dwDatabseManager(Loop, Config, Http, Dialogs, new AlwaysReachable(), new AccountLinks(this, new StoreForBackend(Store)));
-        Account = new firebaseManager(Loop, Identity, Dialogs, Preferences, Secure, Backend, Store);
+        Account = new firebaseManager(Loop, Identity, Dialogs, Preferences, Secure, Backend, Store, new LoginScreens(this));
         Login = new login(Account, Dialogs, new UrlRecorder(OpenedUrls), Config);
         Window = new Window { Width = 430, Height = 932, Content = Login };
         Window.Show();
@@ -201,6 +201,17 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
         public IAccountHooks Account => world.Account;
         public ILoginScreens Login => world.Login;
         public ISurveyForm Survey => world.Survey ?? _panels;
+    }
+
+    /// <summary>The sign-in screens as the account controller sees them: the world's, made after the controller.</summary>
+    private sealed class LoginScreens(AccountWorld world) : ILoginPanels
+    {
+        public bool _verifyactive => world.Login._verifyactive;
+        public IReadOnlyList<IInteractable> _signInBTNs => world.Login._signInBTNs;
+        public IReadOnlyList<IInteractable> _signUpBTNs => world.Login._signUpBTNs;
+        public void SignIn() => world.Login.SignIn();
+        public void ShowVerify(string email) => world.Login.ShowVerify(email);
+        public void BackVerify() => world.Login.BackVerify();
     }
 
     private sealed class ShellRecorder(AccountWorld world) : IShellHooks

@@ -186,10 +186,8 @@ public sealed class VerificationTests
         SignUp(world);
 
         // A restart whose verification-state answer comes back before the identity client has been checked.
-        var early = new firebaseManager(world.Loop, world.Identity, world.Dialogs, world.Preferences, world.Secure, world.Backend, world.Store)
-        {
-            Login = world.Login,
-        };
+        var early = new firebaseManager(world.Loop, world.Identity, world.Dialogs, world.Preferences, world.Secure, world.Backend, world.Store,
+            world.Login);
         early.CheckVerifiedEmail();
         Assert.Empty(world.Alerts("Session Expired"));
 
