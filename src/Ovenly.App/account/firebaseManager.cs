@@ -436,7 +436,19 @@ public sealed partial class firebaseManager : TaskOwner, IAccountHooks
         if (newDisplayName is not null)
             displayName = newDisplayName;
         var name = displayName;
-        _ = this.StartTask(async ct => LogTaskCompletion(await client.UpdateUserProfileAsync(name, ct).OwnedBy(ct), "User profile"), nameof(UpdateUserProfileAsync));
+        var account = client.CurrentUser.UserId;
+        _ = this.StartTask(async ct =>
+        {
+            var result = await client.UpdateUserProfileAsync(name, ct).OwnedBy(ct);
+            // An account removed meanwhile (a sign-up the backend could not register) has no profile left to set;
+            // the user was told why it went, and a sign-in error on top would say something else.
+            if (result.Outcome == IdentityOutcome.Failed && currentid == account)
+            {
+                Log.Info(Category, "The profile of an account removed meanwhile was not set");
+                return;
+            }
+            LogTaskCompletion(result, "User profile");
+        }, nameof(UpdateUserProfileAsync));
     }
 
     /// <summary>The sign-in was lost: says so and shows the sign-in screen.</summary>

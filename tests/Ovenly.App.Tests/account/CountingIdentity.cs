@@ -40,7 +40,14 @@ public sealed class CountingIdentity(IIdentityService inner) : IIdentityService
     public Task<IdentityResult> ReauthenticateAsync(string email, string password, CancellationToken ct = default) =>
         Count("reauthenticate", () => inner.ReauthenticateAsync(email, password, ct));
 
-    public Task<IdentityResult> UpdateUserProfileAsync(string displayName, CancellationToken ct = default) => Count("profile", () => inner.UpdateUserProfileAsync(displayName, ct));
+    /// <summary>When set, profile updates wait for it before they are sent: a slow network made exact.</summary>
+    public TaskCompletionSource? HoldProfileUpdates { get; set; }
+
+    public Task<IdentityResult> UpdateUserProfileAsync(string displayName, CancellationToken ct = default) => Count("profile", async () =>
+    {
+        if (HoldProfileUpdates is { } hold) await hold.Task.WaitAsync(ct);
+        return await inner.UpdateUserProfileAsync(displayName, ct);
+    });
 
     public Task<IdentityResult> DeleteAsync(CancellationToken ct = default) => Count("delete", () => inner.DeleteAsync(ct));
 

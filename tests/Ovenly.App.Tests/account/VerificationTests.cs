@@ -268,6 +268,23 @@ public sealed class VerificationTests
         Assert.False(world.Preferences.HasKey(firebaseManager.EmailKey));
     }
 
+    [AvaloniaFact]
+    public async Task A_profile_update_that_arrives_after_the_account_was_removed_again_shows_nothing_more()
+    {
+        await using var world = await AccountWorld.StartAsync();
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        world.Identity.HoldProfileUpdates = hold;
+
+        world.Login.FillSignUp("Ada", new string('9', 40), Email, Password, Password);
+        world.Login.HandleSignUp();
+        world.RunUntil(() => world.Restarts == 1, "the restart after the account was removed again");
+        hold.SetResult();
+        world.Settle();
+
+        Assert.Equal(1, world.Identity.Calls("profile"));
+        Assert.Equal(["Database Error"], world.Dialogs.All.Select(d => d.Title));
+    }
+
     private static void TapDelete(AccountWorld world)
     {
         world.Window.UpdateLayout();
