@@ -5,7 +5,6 @@ using Avalonia.Layout;
 using Avalonia.Media;
 using Ovenly.Platform;
 using Ovenly.Runtime;
-using Ovenly.Shell;
 
 namespace Ovenly.Recipe;
 
@@ -20,31 +19,28 @@ public sealed class Kitchen : IDisposable
     /// <summary>The reason the screen saver service is given while cook mode shows.</summary>
     public const string AwakeReason = "Following a recipe in cook mode";
 
-    private readonly AppWorld _world;
+    private readonly KitchenLinks _links;
     private readonly dwPanelRecipeDetails? _page;
     private readonly IScreenAwake? _ownedAwake;
     private readonly IDisposable? _ownedNotifications;
     private IReadOnlyList<TimedText.Placed> _methodDurations = [];
     private CookModeView? _cook;
 
-    /// <summary>Builds the kitchen of <paramref name="world"/> and fits it to the recipe <paramref name="page"/> and the shell.</summary>
-    public Kitchen(AppWorld world, dwPanelRecipeDetails page)
+    /// <summary>
+    /// Builds the kitchen over <paramref name="links"/> and fits it to the recipe <paramref name="page"/>. The shell's
+    /// keys (<see cref="TakeKey"/>) and its stack changes (<see cref="RecipePageLeft"/>) are hooked where the world is built.
+    /// </summary>
+    public Kitchen(KitchenLinks links, dwPanelRecipeDetails page)
     {
-        _world = world;
-        var options = world.Options;
-        Clock = options.Clock ?? TimeProvider.System;
-        ScreenAwake = options.ScreenAwake?.Invoke(world.Loop) ?? DefaultScreenAwake(world.Loop);
-        Notifications = options.Notifications ?? DefaultNotifications();
-        if (options.ScreenAwake is null) _ownedAwake = ScreenAwake;
-        if (options.Notifications is null) _ownedNotifications = Notifications as IDisposable;
-        Timers = new KitchenTimers(world.Loop, Clock, new StepTimerFile(world.Paths.Combine("timers.json")), world.Dialogs, world.Focus, Notifications);
-        TabBarTimers = new TimerStrip(Timers, world.Dialogs);
-        world.Shell.Timers.Children.Add(TabBarTimers);
-        world.Shell.KeyTaker = TakeKey;
-        world.Manager.StackChanged += () =>
-        {
-            if (IsCookModeOpen && world.Manager.Top._whichpanel != dishwiseManager.RecipeDetailsPanel) CloseCookMode();
-        };
+        _links = links;
+        Clock = links.Clock ?? TimeProvider.System;
+        ScreenAwake = links.ScreenAwake?.Invoke(links.Loop) ?? DefaultScreenAwake(links.Loop);
+        Notifications = links.Notifications ?? DefaultNotifications();
+        if (links.ScreenAwake is null) _ownedAwake = ScreenAwake;
+        if (links.Notifications is null) _ownedNotifications = Notifications as IDisposable;
+        Timers = new KitchenTimers(links.Loop, Clock, new StepTimerFile(links.Paths.Combine("timers.json")), links.Dialogs, links.Focus, Notifications);
+        TabBarTimers = new TimerStrip(Timers, links.Dialogs);
+        links.TimerHost.Children.Add(TabBarTimers);
 
         _page = page;
         Servings = new PageServings(_page);
@@ -101,8 +97,8 @@ public sealed class Kitchen : IDisposable
             _cook = new CookModeView();
             _cook.LeaveRequested += CloseCookMode;
             _cook.TimerRequested += d => StartTimer(d);
-            _cook.TimerHost.Children.Add(new TimerStrip(Timers, _world.Dialogs));
-            _world.Shell.Cook.Children.Add(_cook);
+            _cook.TimerHost.Children.Add(new TimerStrip(Timers, _links.Dialogs));
+            _links.CookLayer.Children.Add(_cook);
         }
         var ingredients = _page.recipeingredients.Select(e => new CookModeView.CookIngredient(
             IngredientRowText.Compose(_page.bullet, e.valuesDisplay, e.value, e.plural, e.showname, e.showplural),
@@ -124,7 +120,14 @@ public sealed class Kitchen : IDisposable
     public StepTimer StartTimer(StepDuration duration) =>
         Timers.Start(_page?._recipename ?? "", duration.Label, duration.Seconds);
 
-    private bool TakeKey(Key key)
+    /// <summary>Leaves cook mode when another panel than the recipe page has come on top of the stack.</summary>
+    public void RecipePageLeft()
+    {
+        if (IsCookModeOpen) CloseCookMode();
+    }
+
+    /// <summary>Gives cook mode a key press (the back key as <see cref="Key.Escape"/>); true when it used it.</summary>
+    public bool TakeKey(Key key)
     {
         if (!IsCookModeOpen) return false;
         if (_cook!.TakeKey(key)) return true;
@@ -227,3 +230,12 @@ public sealed class Kitchen : IDisposable
         _ownedNotifications?.Dispose();
     }
 }
+
+/// <summary>
+/// What the kitchen is built over: the loop, the data folder (running timers are kept there), alerts, focus, the
+/// shell's layers for the tab bar's timers and cook mode, and the clock, screen-awake and notification services a
+/// test or host names (null: the system's, owned and closed by the kitchen).
+/// </summary>
+public sealed record KitchenLinks(
+    MainLoop Loop, AppPaths Paths, IDialogs Dialogs, AppFocus Focus, Panel TimerHost, Panel CookLayer,
+    TimeProvider? Clock, Func<MainLoop, IScreenAwake>? ScreenAwake, IDesktopNotifications? Notifications);

@@ -1,5 +1,3 @@
-using Ovenly.Shell;
-
 namespace Ovenly.Scan;
 
 /// <summary>
@@ -11,21 +9,20 @@ namespace Ovenly.Scan;
 /// </summary>
 public sealed class ScanOverlay : IDisposable
 {
-    private readonly AppWorld _world;
+    private readonly ScanOverlayLinks _links;
     private ScanScreen? _screen;
 
-    /// <summary>Hooks the scan screen's menu opener into <paramref name="world"/>; the home screen's card is hooked where the world is built.</summary>
-    public ScanOverlay(AppWorld world)
+    /// <summary>Builds the scan screen's opener over <paramref name="links"/>; the menu entry and the home screen's card are hooked where the world is built.</summary>
+    public ScanOverlay(ScanOverlayLinks links)
     {
-        _world = world;
-        world.Shell.ScanRequested += Open;
+        _links = links;
     }
 
     /// <summary>The scan screen, once it has been opened.</summary>
     public ScanScreen? Screen => _screen;
 
     /// <summary>True while the scan screen shows.</summary>
-    public bool IsOpen => _world.Manager._scanloaded;
+    public bool IsOpen => _links.Shell.ScanShown;
 
     /// <summary>Shows the scan screen (making it the first time) over everything but the dialogs.</summary>
     public void Open()
@@ -33,25 +30,25 @@ public sealed class ScanOverlay : IDisposable
         if (IsOpen) return;
         if (_screen is null)
         {
-            _world.Loop.RunInside(() =>
-                _screen = ScanScreen.Create(_world.Loop, _world.Config, _world.Http, _world.Camera, _world.ScreenCapture));
+            _links.Loop.RunInside(() =>
+                _screen = ScanScreen.Create(_links.Loop, _links.Config, _links.Http, _links.Camera(), _links.ScreenCapture));
             var manager = _screen!.Manager!;
-            manager.getRecipeDetails = name => _world.Manager.getRecipeDetails(name, true, "");
-            manager.ScreenSize = () => $"{_world.Root.Bounds.Width:F0}x{_world.Root.Bounds.Height:F0}";
-            _screen.BackRequested += () => _world.Manager.back();
+            manager.getRecipeDetails = _links.Shell.OpenRecipe;
+            manager.ScreenSize = () => _links.Shell.ScreenSize;
+            _screen.BackRequested += _links.Shell.Back;
         }
-        _world.Manager._scanloaded = true;
-        if (!_world.Shell.Scan.Children.Contains(_screen))
-            _world.Shell.Scan.Children.Add(_screen);
+        _links.Shell.ScanShown = true;
+        if (!_links.Layer.Children.Contains(_screen))
+            _links.Layer.Children.Add(_screen);
         _screen.IsVisible = true;
     }
 
     /// <summary>Hides the scan screen and closes its camera; the result text stays for the next opening.</summary>
     public void Close()
     {
-        _world.Manager._scanloaded = false;
+        _links.Shell.ScanShown = false;
         if (_screen is null) return;
-        _world.Loop.RunInside(() => _screen.Manager?.Close());
+        _links.Loop.RunInside(() => _screen.Manager?.Close());
         _screen.IsVisible = false;
     }
 
@@ -59,7 +56,7 @@ public sealed class ScanOverlay : IDisposable
     public void Dispose()
     {
         if (_screen?.Manager is not { } manager) return;
-        _world.Loop.RunInside(manager.Close);
+        _links.Loop.RunInside(manager.Close);
         manager.Destroy();
     }
 }

@@ -281,12 +281,20 @@ public sealed class AppWorld : IDisposable
         chapters.SearchBox = searchBox;
         chapters.OpenSearchBox = searchBox.Open;
 
-        Kitchen = Add(new Kitchen(this, recipePage));
+        Kitchen = Add(new Kitchen(new KitchenLinks(Loop, Paths, Dialogs, Focus, Shell.Timers, Shell.Cook,
+            Options.Clock, Options.ScreenAwake, Options.Notifications), recipePage));
+        Shell.KeyTaker = Kitchen.TakeKey;
+        Manager.StackChanged += () =>
+        {
+            if (Manager.Top._whichpanel != dishwiseManager.RecipeDetailsPanel) Kitchen.RecipePageLeft();
+        };
         // Push messages reach the desktop through the same notification service as finished timers.
         Account.ConnectMessaging(Push, Kitchen.Notifications, Focus, BringToFront);
-        Scan = Add(new ScanOverlay(this));
+        Scan = Add(new ScanOverlay(new ScanOverlayLinks(Loop, Config, Http, () => Camera, ScreenCapture, Links, Shell.Scan)));
+        Shell.ScanRequested += Scan.Open;
         home.ScanRequested += Scan.Open;
-        Qr = Add(new QrReader(this, Options.QrScanner));
+        Qr = Add(new QrReader(Loop, Backend, Links, Shell.Scan, Options.QrScanner ?? (() => new CameraQrScanner(Loop, Camera))));
+        Shell.QrRequested += Qr.loadQRScanner;
 
         // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
         Survey.ZIndex = int.MaxValue;

@@ -10,7 +10,7 @@ namespace Ovenly.Shell;
 /// subsystem only knows the small interface it declared; this class is the one place they meet.
 /// </summary>
 public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell, IBackendLinks,
-    Recipe.IRecipePageServices, Recipe.IRecipePageShell, IShellLinks, Account.ILoginPanels
+    Recipe.IRecipePageServices, Recipe.IRecipePageShell, IShellLinks, Account.ILoginPanels, Scan.IScanShell
 {
     private readonly AppWorld _world;
 
@@ -202,6 +202,43 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     public void RequestShopCategories() => _world.Manager.Links.getCategoroies(false);
 
     public void ReopenShopping() => Manager.addShopping();
+
+    // The shell, as the scan screen and the QR reader see it.
+    bool Scan.IScanShell.ScanShown
+    {
+        get => Manager._scanloaded;
+        set => Manager._scanloaded = value;
+    }
+
+    bool Scan.IScanShell.QrShown
+    {
+        get => Manager._qrloaded;
+        set => Manager._qrloaded = value;
+    }
+
+    void Scan.IScanShell.Back() => Manager.back();
+
+    void Scan.IScanShell.OpenRecipe(string name) => Manager.getRecipeDetails(name, true, "");
+
+    void Scan.IScanShell.BringShoppingToFront()
+    {
+        var manager = Manager;
+        var pp = manager.panelLoaded(dishwiseManager.ShoppingPanel);
+        if (pp != 0)
+        {
+            if (pp == manager._activePanels.Count - 1) manager.Top.setPosition(true);
+            else manager.reOrderPanels(dishwiseManager.ShoppingPanel, pp);
+        }
+        else
+        {
+            manager.addPanel(dishwiseManager.ShoppingPanel);
+            (manager._dwPanels[dishwiseManager.ShoppingPanel] as Shopping.dwPanelShopping)?.Setup_dwPanelShopping();
+        }
+    }
+
+    void Scan.IScanShell.CollectGarbage() => Manager.gc();
+
+    string Scan.IScanShell.ScreenSize => $"{_world.Root.Bounds.Width:F0}x{_world.Root.Bounds.Height:F0}";
 
     // The sign-in screens, as the account controller sees them (BackVerify is below).
     bool Account.ILoginPanels._verifyactive => _world.Login._verifyactive;
