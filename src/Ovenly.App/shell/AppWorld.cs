@@ -44,7 +44,8 @@ public sealed class AppWorld : IDisposable
         DeepLinks = options.DeepLinks ?? new ShortLinkDeepLinkService(Loop, Config, Http);
         Input = new FrameInput(Loop);
         Focus = new AppFocus(Loop);
-        Shell = new ShellView(this);
+        Links = new WorldLinks(this);
+        Shell = new ShellView(Input, Focus, Overlay, Links);
         Root = new ScaledRoot { Child = Shell };
         LoopScope.SetLoop(Root, Loop);
     }
@@ -217,7 +218,6 @@ public sealed class AppWorld : IDisposable
     private void Build()
     {
         // Controllers wake in this order; each publishes its instance. Other subsystems add theirs here, one line each.
-        Links = new WorldLinks(this);
         var shellLinks = Options.ShellLinks?.Invoke(Links) ?? Links;
         Actions = new AppActions(Dialogs, UrlOpener, Config, shellLinks.InternetError);
         Manager = Add(new dishwiseManager(Loop, Input, Paths, Preferences, Actions, shellLinks));

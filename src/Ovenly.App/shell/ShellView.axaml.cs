@@ -3,6 +3,7 @@ using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
 using Avalonia.LogicalTree;
+using Ovenly.Platform;
 using Ovenly.Runtime;
 
 namespace Ovenly.Shell;
@@ -15,18 +16,27 @@ namespace Ovenly.Shell;
 /// </summary>
 public partial class ShellView : UserControl
 {
-    private readonly AppWorld _world;
+    private readonly FrameInput _input;
+    private readonly AppFocus _focus;
+    private readonly DialogOverlay _alerts;
+    private readonly IScreenLinks _links;
     private TopLevel? _topLevel;
 
-    /// <summary>Creates the screen of <paramref name="world"/>.</summary>
-    public ShellView(AppWorld world)
+    /// <summary>
+    /// Creates the screen that feeds <paramref name="input"/> and <paramref name="focus"/>, whose back key answers the
+    /// <paramref name="alerts"/> first and then what <paramref name="links"/> lead to.
+    /// </summary>
+    public ShellView(FrameInput input, AppFocus focus, DialogOverlay alerts, IScreenLinks links)
     {
-        _world = world;
+        _input = input;
+        _focus = focus;
+        _alerts = alerts;
+        _links = links;
         InitializeComponent();
         TabMore.Click += (_, _) => ShowMenu(true);
         // Choosing a tab starts a new journey: back no longer leads through the recipes of the last one.
         foreach (var tab in new[] { TabHome, TabRecipes, TabShopping, TabFavs })
-            tab.Click += (_, _) => _world?.Manager.ClearLinkedRecipes();
+            tab.Click += (_, _) => _links?.TabChosen();
         MenuSurvey.Click += (_, _) => SurveyRequested?.Invoke();
         MenuScan.Click += (_, _) => ScanRequested?.Invoke();
         MenuQr.Click += (_, _) => QrRequested?.Invoke();
@@ -45,7 +55,7 @@ public partial class ShellView : UserControl
     }
 
     /// <summary>Parameterless constructor for the layout previewer only.</summary>
-    public ShellView() : this(null!)
+    public ShellView() : this(null!, null!, null!, null!)
     {
     }
 
@@ -121,7 +131,7 @@ public partial class ShellView : UserControl
     protected override void OnAttachedToVisualTree(VisualTreeAttachmentEventArgs e)
     {
         base.OnAttachedToVisualTree(e);
-        if (_world is null) return;
+        if (_input is null) return;
         _topLevel = TopLevel.GetTopLevel(this);
         if (_topLevel is null) return;
         _topLevel.AddHandler(KeyDownEvent, OnKeyDown, RoutingStrategies.Tunnel, handledEventsToo: true);
@@ -155,12 +165,12 @@ public partial class ShellView : UserControl
     private void OnKeyDown(object? sender, KeyEventArgs e)
     {
         if (e.Key == Key.Escape) BackPressed(BackSource.Escape);
-        else if (!_world.Overlay.IsShowing && KeyTaker is { } taker && taker(e.Key)) e.Handled = true;
+        else if (!_alerts.IsShowing && KeyTaker is { } taker && taker(e.Key)) e.Handled = true;
     }
 
     private void OnKeyUp(object? sender, KeyEventArgs e)
     {
-        if (e.Key == Key.Escape) _world.Input.BackUp(BackSource.Escape);
+        if (e.Key == Key.Escape) _input.BackUp(BackSource.Escape);
     }
 
     private void OnPointerPressed(object? sender, PointerPressedEventArgs e)
@@ -169,13 +179,13 @@ public partial class ShellView : UserControl
         if (point.Properties.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
             BackPressed(BackSource.MouseBack);
         else if (point.Properties.IsLeftButtonPressed || e.Pointer.Type == PointerType.Touch)
-            _world.Input.PrimaryPressed();
+            _input.PrimaryPressed();
     }
 
     private void OnPointerReleased(object? sender, PointerReleasedEventArgs e)
     {
         if (e.GetCurrentPoint(this).Properties.PointerUpdateKind == PointerUpdateKind.XButton1Released)
-            _world.Input.BackUp(BackSource.MouseBack);
+            _input.BackUp(BackSource.MouseBack);
     }
 
     /// <summary>
@@ -186,31 +196,31 @@ public partial class ShellView : UserControl
     {
         if (CloseTopOverlay())
         {
-            _world.Input.BackHandled(source);
+            _input.BackHandled(source);
             return;
         }
-        _world.Input.BackDown(source);
+        _input.BackDown(source);
     }
 
     /// <summary>Closes the top-most overlay, from the top of the screen down; false when none is open.</summary>
     private bool CloseTopOverlay()
     {
         // An alert is modal: the back key answers it as its cancel and never reaches the panels behind it.
-        if (_world.Overlay.Cancel()) return true;
+        if (_alerts.Cancel()) return true;
         // Cook mode lies over the panels and the tab bar: back closes what it shows on top, then cook mode itself.
         if (KeyTaker is { } taker && taker(Key.Escape)) return true;
         if (IsMenuShowing) { ShowMenu(false); return true; }
         // The scan screen and the QR reader lie over the panels; back closes them and leaves the panels as they were.
-        if (_world.Manager._scanloaded || _world.Manager._qrloaded) { _world.Manager.back(); return true; }
-        if (_world.Survey is { IsShown: true } survey) { survey.ShowHide(false); return true; }
-        return _world.Manager.Top.CloseOverlay();
+        if (_links.ScanOrQrShown) { _links.Back(); return true; }
+        if (_links.CloseSurvey()) return true;
+        return _links.CloseTopPanelOverlay();
     }
 
-    private void OnActivated(object? sender, EventArgs e) => _world.Focus.Set(true);
+    private void OnActivated(object? sender, EventArgs e) => _focus.Set(true);
 
     private void OnDeactivated(object? sender, EventArgs e)
     {
-        _world.Input.ReleaseAll();
-        _world.Focus.Set(false);
+        _input.ReleaseAll();
+        _focus.Set(false);
     }
 }

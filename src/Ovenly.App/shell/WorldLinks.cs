@@ -10,7 +10,8 @@ namespace Ovenly.Shell;
 /// subsystem only knows the small interface it declared; this class is the one place they meet.
 /// </summary>
 public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHooks, ILocalUserQueries, Shopping.IShoppingShell, IBackendLinks,
-    Recipe.IRecipePageServices, Recipe.IRecipePageShell, IShellLinks, Account.ILoginPanels, Scan.IScanShell
+    Recipe.IRecipePageServices, Recipe.IRecipePageShell, IShellLinks, Account.ILoginPanels, Scan.IScanShell,
+    IScreenLinks
 {
     private readonly AppWorld _world;
 
@@ -202,6 +203,22 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     public void RequestShopCategories() => _world.Manager.Links.getCategoroies(false);
 
     public void ReopenShopping() => Manager.addShopping();
+
+    // The panels and the screens over them, as the screen's input sees them.
+    void IScreenLinks.TabChosen() => Manager.ClearLinkedRecipes();
+
+    bool IScreenLinks.ScanOrQrShown => Manager._scanloaded || Manager._qrloaded;
+
+    void IScreenLinks.Back() => Manager.back();
+
+    bool IScreenLinks.CloseSurvey()
+    {
+        if (_world.Survey is not { IsShown: true } survey) return false;
+        survey.ShowHide(false);
+        return true;
+    }
+
+    bool IScreenLinks.CloseTopPanelOverlay() => Manager.Top.CloseOverlay();
 
     // The shell, as the scan screen and the QR reader see it.
     bool Scan.IScanShell.ScanShown
