@@ -30,7 +30,8 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(string? dataDir = null, int syntheticRecipes = 0, string database = "",
         Action<ServerOptions>? configure = null)
     {
-        dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-server-tests", Guid.NewGuid().ToString("N"));
+        var made = dataDir is null;
+        dataDir ??= TestFolders.NewDataDir();
         var server = await OvenlyServer.StartAsync(o =>
         {
             o.DataDir = dataDir;
@@ -39,7 +40,7 @@ public sealed class TestServer : IAsyncDisposable
             o.Database = database;
             configure?.Invoke(o);
         });
-        return new TestServer(server, dataDir);
+        return new TestServer(server, dataDir) { _madeDataDir = made };
     }
 
     /// <summary>POSTs form fields (repeated names allowed, in order) to an API script.</summary>
@@ -70,5 +71,10 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (_madeDataDir)
+            TestFolders.Delete(DataDir);
     }
+
+    // The data folder was made for this server (none was passed in), so it goes with it.
+    private bool _madeDataDir;
 }

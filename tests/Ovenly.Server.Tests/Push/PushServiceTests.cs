@@ -134,18 +134,22 @@ public sealed class PushServiceTests
     [Fact]
     public async Task Registrations_and_subscriptions_survive_a_restart()
     {
-        string dataDir, token;
-        await using (var first = await PushTestServer.StartAsync())
+        var dataDir = TestFolders.NewDataDir();
+        try
         {
-            dataDir = first.DataDir;
-            token = await first.RegisterAsync();
-            (await first.SubscribeAsync(token, "ovenly_gf")).Dispose();
+            string token;
+            await using (var first = await PushTestServer.StartAsync(dataDir))
+            {
+                token = await first.RegisterAsync();
+                (await first.SubscribeAsync(token, "ovenly_gf")).Dispose();
+            }
+            await using var second = await PushTestServer.StartAsync(dataDir);
+            using var events = await second.OpenEventsAsync(token);
+            (await second.SendAsync(new { topic = "ovenly_gf", notification = new { title = "Back", body = "again" } })).Dispose();
+            Assert.Equal("again", (await events.NextAsync())["notification"]!["body"]!.GetValue<string>());
+            Assert.DoesNotContain(token, Encoding.Latin1.GetString(await File.ReadAllBytesAsync(Path.Combine(dataDir, PushStore.FileName), Ct)));
         }
-        await using var second = await PushTestServer.StartAsync(dataDir);
-        using var events = await second.OpenEventsAsync(token);
-        (await second.SendAsync(new { topic = "ovenly_gf", notification = new { title = "Back", body = "again" } })).Dispose();
-        Assert.Equal("again", (await events.NextAsync())["notification"]!["body"]!.GetValue<string>());
-        Assert.DoesNotContain(token, Encoding.Latin1.GetString(await File.ReadAllBytesAsync(Path.Combine(dataDir, PushStore.FileName), Ct)));
+        finally { TestFolders.Delete(dataDir); }
     }
 
     [Fact]

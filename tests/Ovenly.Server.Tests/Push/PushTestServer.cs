@@ -39,7 +39,8 @@ internal sealed class PushTestServer : IAsyncDisposable
     /// <summary>A server over the shared PostgreSQL <paramref name="database"/> ("" for SQLite in its data folder).</summary>
     public static async Task<PushTestServer> StartOnAsync(string database, string? dataDir = null, int queueLimit = 256)
     {
-        dataDir ??= Path.Combine(Path.GetTempPath(), "ovenly-server-tests", Guid.NewGuid().ToString("N"));
+        var made = dataDir is null;
+        dataDir ??= TestFolders.NewDataDir();
         var server = await OvenlyServer.StartAsync(o =>
         {
             o.DataDir = dataDir;
@@ -52,7 +53,7 @@ internal sealed class PushTestServer : IAsyncDisposable
             if (IPAddress.TryParse(context.Request.Headers[RemoteHeader].ToString(), out var remote))
                 context.Connection.RemoteIpAddress = remote;
         }));
-        return new PushTestServer(server, dataDir);
+        return new PushTestServer(server, dataDir) { _madeDataDir = made };
     }
 
     public async Task<string> RegisterAsync()
@@ -88,7 +89,12 @@ internal sealed class PushTestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (_madeDataDir)
+            TestFolders.Delete(DataDir);
     }
+
+    // The data folder was made for this server (none was passed in), so it goes with it.
+    private bool _madeDataDir;
 
     /// <summary>Reads server-sent events: one JSON object per "data:" line.</summary>
     internal sealed class EventReader(HttpResponseMessage response, StreamReader lines) : IDisposable
