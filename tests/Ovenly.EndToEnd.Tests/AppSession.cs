@@ -243,7 +243,6 @@ internal sealed class AppSession : IAsyncDisposable
         Http.Dispose();
         if (!_serverStopped)
             await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -38,7 +38,6 @@ public abstract class AppEndingTests
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }

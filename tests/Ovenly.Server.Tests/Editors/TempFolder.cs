@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Ovenly.Tests.Editors;
 
 /// <summary>A folder of its own for one test, removed afterwards.</summary>
@@ -14,7 +12,6 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }

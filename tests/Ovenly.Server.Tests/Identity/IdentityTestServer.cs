@@ -135,7 +135,6 @@ public sealed class IdentityTestServer : IAsyncDisposable
     {
         Http.Dispose();
         await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (_ownsDataDir)
             DeleteFolder(DataDir);
     }

@@ -128,7 +128,6 @@ public class IdentityTokenTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             IdentityTestServer.DeleteFolder(dataDir);
         }
     }
