@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -41,16 +42,27 @@ public static class ScanEvaluation
         Console.WriteLine($"scan-eval: {pictures} book pictures, {shots} shots ({noPicture} % without a book picture), {setting}, seed {seed}, folder {root}");
         var recipes = BookRecipes(pictures);
         var sw = Stopwatch.StartNew();
-        Parallel.For(0, recipes.Count, i =>
+        WebApplication app;
+        try
         {
-            using var image = Draw(recipes[i]);
-            File.WriteAllBytes(Path.Combine(book, FileNameOf(recipes[i].Name)), PictureGenerator.EncodeJpeg(image, PictureWidth, PictureHeight, 88));
-        });
-        Console.WriteLine($"drew {recipes.Count} pictures in {sw.Elapsed.TotalSeconds:F1} s");
+            Parallel.For(0, recipes.Count, i =>
+            {
+                using var image = Draw(recipes[i]);
+                File.WriteAllBytes(Path.Combine(book, FileNameOf(recipes[i].Name)), PictureGenerator.EncodeJpeg(image, PictureWidth, PictureHeight, 88));
+            });
+            Console.WriteLine($"drew {recipes.Count} pictures in {sw.Elapsed.TotalSeconds:F1} s");
 
-        var app = OvenlyServer.Build(["--urls", "http://127.0.0.1:0", $"--Ovenly:Scan:BookPicturesDir={book}"],
-            o => o.DataDir = Path.Combine(root, "data"));
-        await app.StartAsync();
+            app = OvenlyServer.Build(["--urls", "http://127.0.0.1:0", $"--Ovenly:Scan:BookPicturesDir={book}"],
+                o => o.DataDir = Path.Combine(root, "data"));
+            await app.StartAsync();
+        }
+        catch
+        {
+            // A run that fails before its server answers (a full disk while drawing the book) leaves no folder behind.
+            if (!keep)
+                Directory.Delete(root, recursive: true);
+            throw;
+        }
         try
         {
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
