@@ -62,23 +62,8 @@ public static class ShippedMemoryBench
 
     private static void Run(Uri server, string dataDir, string cameraFolder, BookPicture picture)
     {
-        Directory.CreateDirectory(dataDir);
         var camera = new PictureFileCamera(cameraFolder);
-        var world = AppWorld.Create(new AppWorldOptions
-        {
-            DataDir = dataDir,
-            Config = OvenlyConfig.ForServer(server, Key),
-            UrlOpener = new RecordingUrlOpener(),
-            Reachability = new FixedReachability(true),
-            Camera = camera,
-            BeforeStart = w =>
-            {
-                w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
-                w.Store.AddUser("bench-cook", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
-            },
-        });
-        var window = new Window { Width = 430, Height = 932, Content = world.Root };
-        window.Show();
+        var (world, window) = ReturningCook.Open(server, Key, dataDir, camera);
         try
         {
             world.Splash.Transitions = null;

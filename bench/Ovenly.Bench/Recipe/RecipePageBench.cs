@@ -4,6 +4,7 @@ using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Media.Imaging;
 using Avalonia.Threading;
+using Ovenly.Bench.Desktop;
 using Ovenly.Bench.Server;
 using Ovenly.Browse;
 using Ovenly.Config;
@@ -72,21 +73,7 @@ public static class RecipePageBench
 
     private static (Samples LaidOut, Samples Drawn, List<Tap> Slowest) Run(Uri server, string dataDir, int taps, int warmup, string? screenshot)
     {
-        Directory.CreateDirectory(dataDir);
-        var world = AppWorld.Create(new AppWorldOptions
-        {
-            DataDir = dataDir,
-            Config = OvenlyConfig.ForServer(server, Key),
-            UrlOpener = new RecordingUrlOpener(),
-            Reachability = new FixedReachability(true),
-            BeforeStart = w =>
-            {
-                w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
-                w.Store.AddUser("bench-cook", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
-            },
-        });
-        var window = new Window { Width = 430, Height = 932, Content = world.Root };
-        window.Show();
+        var (world, window) = ReturningCook.Open(server, Key, dataDir);
         try
         {
             world.Splash.Timer();

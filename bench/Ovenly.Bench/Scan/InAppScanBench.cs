@@ -4,6 +4,7 @@ using Avalonia.Headless;
 using Avalonia.Interactivity;
 using Avalonia.Threading;
 using Microsoft.Extensions.DependencyInjection;
+using Ovenly.Bench.Desktop;
 using Ovenly.Bench.Server;
 using Ovenly.Config;
 using Ovenly.Platform;
@@ -69,23 +70,8 @@ public static class InAppScanBench
 
     private static List<Result> Run(Uri server, string dataDir, string cameraFolder, IReadOnlyList<BookPicture> pictures, int rounds, string? screenshot)
     {
-        Directory.CreateDirectory(dataDir);
         var camera = new PictureFileCamera(cameraFolder);
-        var world = AppWorld.Create(new AppWorldOptions
-        {
-            DataDir = dataDir,
-            Config = OvenlyConfig.ForServer(server, Key),
-            UrlOpener = new RecordingUrlOpener(),
-            Reachability = new FixedReachability(true),
-            Camera = camera,
-            BeforeStart = w =>
-            {
-                w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
-                w.Store.AddUser("bench-cook", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
-            },
-        });
-        var window = new Window { Width = 430, Height = 932, Content = world.Root };
-        window.Show();
+        var (world, window) = ReturningCook.Open(server, Key, dataDir, camera);
         var results = new List<Result>();
         try
         {

@@ -1,0 +1,35 @@
+using Avalonia.Controls;
+using Ovenly.Config;
+using Ovenly.Platform;
+using Ovenly.Shell;
+
+namespace Ovenly.Bench.Desktop;
+
+/// <summary>The app as a returning cook meets it: onboarding seen, an account on file, in a phone-sized window.</summary>
+internal static class ReturningCook
+{
+    /// <summary>
+    /// Builds the app world over <paramref name="server"/> in <paramref name="dataDir"/>, with the camera given
+    /// (none by default), and shows it in a window; the caller closes both.
+    /// </summary>
+    public static (AppWorld World, Window Window) Open(Uri server, string accessKey, string dataDir, ICamera? camera = null)
+    {
+        Directory.CreateDirectory(dataDir);
+        var world = AppWorld.Create(new AppWorldOptions
+        {
+            DataDir = dataDir,
+            Config = OvenlyConfig.ForServer(server, accessKey),
+            UrlOpener = new RecordingUrlOpener(),
+            Reachability = new FixedReachability(true),
+            Camera = camera,
+            BeforeStart = w =>
+            {
+                w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
+                w.Store.AddUser("bench-cook", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
+            },
+        });
+        var window = new Window { Width = 430, Height = 932, Content = world.Root };
+        window.Show();
+        return (world, window);
+    }
+}
