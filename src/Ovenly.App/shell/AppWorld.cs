@@ -33,6 +33,7 @@ public sealed class AppWorld : IDisposable
         Paths = new AppPaths(options.DataDir);
         Preferences = new JsonPreferences(Paths.Combine("preferences.json"));
         Overlay = new DialogOverlay(Loop);
+        Dialogs = options.Dialogs ?? Overlay;
         UrlOpener = options.UrlOpener ?? new LauncherUrlOpener(() => TopLevel.GetTopLevel(Root));
         Clipboard = options.Clipboard ?? new AvaloniaTextClipboard(() => TopLevel.GetTopLevel(Root));
         Reachability = options.Reachability ?? new NetworkReachability();
@@ -74,8 +75,8 @@ public sealed class AppWorld : IDisposable
     /// <summary>The in-window alert overlay.</summary>
     public DialogOverlay Overlay { get; }
 
-    /// <summary>Alerts and confirms (the overlay).</summary>
-    public IDialogs Dialogs => Overlay;
+    /// <summary>Alerts and confirms (the overlay, unless the options name others).</summary>
+    public IDialogs Dialogs { get; }
 
     /// <summary>Opens web addresses and mail links.</summary>
     public IUrlOpener UrlOpener { get; }
@@ -224,7 +225,8 @@ public sealed class AppWorld : IDisposable
         Store = Add(new dwLocalDatabase(Paths, Preferences, Dialogs, Links));
         Backend = Add(new dwDatabseManager(Loop, Config, Http, Dialogs, Reachability, Options.BackendLinks?.Invoke(Links) ?? Links));
         SecureStore = new FileSecureStore(Paths);
-        Account = Add(new firebaseManager(Loop, new IdentityToolkitClient(Config, Http, Loop, SecureStore), Dialogs, Preferences, SecureStore, Backend, Store, Links));
+        var identity = new IdentityToolkitClient(Config, Http, Loop, SecureStore);
+        Account = Add(new firebaseManager(Loop, Options.Identity?.Invoke(identity) ?? identity, Dialogs, Preferences, SecureStore, Backend, Store, Links));
         Login = Add(new login(Account, Dialogs, UrlOpener, Config));
         Push = Add(Options.Push ?? new StreamPushService(Config, Http, Loop, SecureStore, Options.PushBackoff));
         Notificator = new PushNotificator(Dialogs, Preferences, Account);

@@ -25,6 +25,15 @@ public sealed record AppWorldOptions
     /// <summary>The share sheet; default: the in-window sheet (copy, e-mail, open in browser).</summary>
     public IShareSheet? ShareSheet { get; init; }
 
+    /// <summary>Alerts and confirms; default: the in-window overlay.</summary>
+    public IDialogs? Dialogs { get; init; }
+
+    /// <summary>
+    /// Wraps the identity client the account controller is given (a test's count of the operations asked for);
+    /// it gets the world's own client. Default: that client as it is.
+    /// </summary>
+    public Func<Account.IIdentityService, Account.IIdentityService>? Identity { get; init; }
+
     /// <summary>Network reachability; default: the machine's interfaces.</summary>
     public IReachability? Reachability { get; init; }
 

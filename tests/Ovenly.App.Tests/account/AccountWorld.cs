@@ -8,45 +8,54 @@ using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Runtime;
 using Ovenly.Server;
+using Ovenly.Shell;
 using Ovenly.Store;
 
 namespace Ovenly.Tests.Account;
 
 /// <summary>
-/// The account part of the app, wired as the app wires it, against the real reference server on loopback: the
-/// identity client, backend client, local store, secure store and preferences in a data folder of its own, the
-/// account controller and the login screens in a headless window, on a hand-driven main loop.
+/// The app world as the app builds it (<see cref="AppWorld.Create"/>), against the real reference server on
+/// loopback, in a data folder of its own and a headless window, on a hand-driven main loop; its alerts are
+/// recorded and its identity client counts the operations asked for. A restart the app makes is counted and
+/// followed: the members below always name the running world's parts.
 /// </summary>
-internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
+internal sealed class AccountWorld : IAsyncDisposable
 {
     public const string Key = "k3y-0f-f1fty-0ne-ch4r4ct3rs-for-the-backend-access!";
 
     private readonly List<string> _log = [];
     private RunningServer? _server;
+    private AppWorldOptions _options = null!;
+    private CountingIdentity.Tally _tally = new();
 
     private AccountWorld(string root) => Root = root;
 
     public string Root { get; }
     public string DataDir => Path.Combine(Root, "app");
-    public MainLoop Loop { get; } = new();
+    public AppWorld World { get; private set; } = null!;
+    public MainLoop Loop => World.Loop;
     public HttpClient Http { get; } = new();
     public RecordingDialogs Dialogs { get; } = new();
     public List<string> OpenedUrls { get; } = [];
     public IReadOnlyList<string> LogLines => _log;
     public OvenlyConfig Config { get; private set; } = new();
-    public JsonPreferences Preferences { get; private set; } = null!;
-    public FileSecureStore Secure { get; private set; } = null!;
+    public JsonPreferences Preferences => (JsonPreferences)World.Preferences;
+    public ISecureStore Secure => World.SecureStore;
     public CountingIdentity Identity { get; private set; } = null!;
-    public dwLocalDatabase Store { get; private set; } = null!;
-    public dwDatabseManager Backend { get; private set; } = null!;
-    public firebaseManager Account { get; private set; } = null!;
-    public login Login { get; private set; } = null!;
+    public dwLocalDatabase Store => World.Store;
+    public dwDatabseManager Backend => World.Backend;
+    public firebaseManager Account => World.Account;
+    public login Login => World.Login;
     public Window Window { get; private set; } = null!;
+
+    /// <summary>
+    /// Restarts the app made itself (an account deleted or removed again), not those of <see cref="Build"/>; the
+    /// identity counts go on across them.
+    /// </summary>
     public int Restarts { get; private set; }
 
     /// <summary>The survey form the backend client's survey answers go to, when a test made one.</summary>
     public ISurveyForm? Survey { get; set; }
-    public int CategoriesOpened { get; private set; }
 
     /// <summary>A world with its own server; <paramref name="identityDown"/> points the identity address at a closed port.</summary>
     public static async Task<AccountWorld> StartAsync(bool identityDown = false)
@@ -60,33 +69,51 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
         world.Config = OvenlyConfig.ForServer(world._server.BaseAddress, Key);
         if (identityDown)
             world.Config = world.Config with { IdentityUrl = $"http://127.0.0.1:{ClosedPort()}" };
+        world._options = new AppWorldOptions
+        {
+            DataDir = world.DataDir,
+            Config = world.Config,
+            Http = world.Http,
+            Dialogs = world.Dialogs,
+            UrlOpener = new UrlRecorder(world.OpenedUrls),
+            Reachability = new FixedReachability(true),
+            Identity = world.Counted,
+            BackendLinks = links => new SurveyLinks(links, world),
+        };
         Log.Line += world.OnLog;
+        AppWorld.Restarted += world.OnRestarted;
         world.Build();
         return world;
     }
 
-    /// <summary>Builds the app's part afresh on the same data folder, as a restart does.</summary>
+    /// <summary>
+    /// Builds the app afresh on the same data folder, as starting it again does, with new identity counts; takes
+    /// the splash's decision at once (as a tap does) and shows the login overlay.
+    /// </summary>
     public void Build()
     {
-        Login?.Destroy();
-        Account?.Destroy();
-        Backend?.Destroy();
-        Store?.Dispose();
         Window?.Close();
-        var paths = new AppPaths(DataDir);
-        Preferences = new JsonPreferences(paths.Combine("preferences.json"));
-        Secure = new FileSecureStore(paths);
-        Identity = new CountingIdentity(new IdentityToolkitClient(Config, Http, Loop, Secure));
-        Identity.Attach();
-        Store = new dwLocalDatabase(paths, Preferences, Dialogs, this);
-        Backend = new dwDatabseManager(Loop, Config, Http, Dialogs, new AlwaysReachable(), new AccountLinks(this, new StoreForBackend(Store)));
-        Account = new firebaseManager(Loop, Identity, Dialogs, Preferences, Secure, Backend, Store, new LoginScreens(this));
-        Login = new login(Account, Dialogs, new UrlRecorder(OpenedUrls), Config);
-        Window = new Window { Width = 430, Height = 932, Content = Login };
+        _tally = new CountingIdentity.Tally();
+        World = AppWorld.Create(_options);
+        Window = new Window { Width = 430, Height = 932, Content = World.Root };
         Window.Show();
+        World.Splash.Timer();
+        Loop.Step(0);
         Login.ShowLogin();
-        Account.Start();
         Settle();
+    }
+
+    private IIdentityService Counted(IIdentityService client)
+    {
+        Identity = new CountingIdentity(client, _tally);
+        Identity.Attach();
+        return Identity;
+    }
+
+    private void OnRestarted(AppWorld world)
+    {
+        World = world;
+        Restarts++;
     }
 
     /// <summary>Steps the loop (without moving its clock) until <paramref name="done"/> holds; loopback answers arrive meanwhile.</summary>
@@ -126,11 +153,9 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
     public async ValueTask DisposeAsync()
     {
         Log.Line -= OnLog;
-        Login.Destroy();
-        Account.Destroy();
-        Backend.Destroy();
-        Store.Dispose();
+        AppWorld.Restarted -= OnRestarted;
         Window.Close();
+        World.Dispose();
         Http.Dispose();
         if (_server is not null) await _server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -151,32 +176,6 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
         return port;
     }
 
-    // The local store's calls into the other controllers.
-    void ILocalStoreHooks.BackSignIN() => Login.BackSignIN();
-    void ILocalStoreHooks.BackLogin() => Login.BackLogin();
-    void ILocalStoreHooks.BackVerify() => Login.BackVerify();
-    void ILocalStoreHooks.addSearch() => CategoriesOpened++;
-    void ILocalStoreHooks.UpdateUserVerfied(string userid, string script) =>
-        _ = Backend.StartTask(ct => Backend.UpdateUserVerfied(userid, script, ct));
-    void ILocalStoreHooks.RemoveSecureValue(string key) => Secure.Remove(key);
-    // The account part has no panels, onboarding or shopping tasks.
-    IShoppingListView? ILocalStoreHooks.ShoppingPanel => null;
-    IRecipeCellList? ILocalStoreHooks.FavouritesPanel => null;
-    IRecipeCellList? ILocalStoreHooks.MealPlannerPanel => null;
-    IList<string>? ILocalStoreHooks._categories => null;
-    bool ILocalStoreHooks.connectionerror => false;
-    bool ILocalStoreHooks.OnboardingPresent => false;
-    void ILocalStoreHooks.ExitOnBoarding() { }
-    void ILocalStoreHooks.DatabaseError() { }
-    void ILocalStoreHooks.AddIngredientsToShopping() { }
-    void ILocalStoreHooks.DeleteAllShoppingRecord() { }
-    void ILocalStoreHooks.CreateServerShoppingList() { }
-
-    private sealed class AlwaysReachable : IReachability
-    {
-        public bool IsReachable => true;
-    }
-
     private sealed class UrlRecorder(List<string> opened) : IUrlOpener
     {
         public bool Open(string url)
@@ -186,43 +185,18 @@ internal sealed class AccountWorld : IAsyncDisposable, ILocalStoreHooks
         }
     }
 
-    /// <summary>Where the backend client's answers go: the account part itself, and recorders for the panels it lacks.</summary>
-    private sealed class AccountLinks(AccountWorld world, ILocalStore store) : IBackendLinks
-    {
-        private readonly Ovenly.Tests.Backend.RecordingHooks _panels = new();
-        private readonly ShellRecorder _shell = new(world);
 
-        public IShellHooks Shell => _shell;
-        public ICategoryCells Categories => _panels;
-        public IRecipeList Recipes => _panels;
-        public ICookingTimeList CookingTimes => _panels;
-        public IRecipePage RecipePage => _panels;
-        public ILocalStore Store => store;
-        public IAccountHooks Account => world.Account;
-        public ILoginScreens Login => world.Login;
-        public ISurveyForm Survey => world.Survey ?? _panels;
-    }
-
-    /// <summary>The sign-in screens as the account controller sees them: the world's, made after the controller.</summary>
-    private sealed class LoginScreens(AccountWorld world) : ILoginPanels
+    /// <summary>Where the backend client's answers go: the world's own links, but the survey form a test made.</summary>
+    private sealed class SurveyLinks(IBackendLinks links, AccountWorld world) : IBackendLinks
     {
-        public bool _verifyactive => world.Login._verifyactive;
-        public IReadOnlyList<IInteractable> _signInBTNs => world.Login._signInBTNs;
-        public IReadOnlyList<IInteractable> _signUpBTNs => world.Login._signUpBTNs;
-        public void SignIn() => world.Login.SignIn();
-        public void ShowVerify(string email) => world.Login.ShowVerify(email);
-        public void BackVerify() => world.Login.BackVerify();
-    }
-
-    private sealed class ShellRecorder(AccountWorld world) : IShellHooks
-    {
-        public List<string> _categories { get; } = ["Other"];
-        public List<int> _categoriesIDs { get; } = [-100];
-        public bool connectionerror => false;
-        public void addRecipes() { }
-        public void addCookingTimes() { }
-        public void addRecipeDetails() { }
-        public void addShoppingPage() { }
-        public void RestartApp() => world.Restarts++;
+        public IShellHooks Shell => links.Shell;
+        public ICategoryCells Categories => links.Categories;
+        public IRecipeList Recipes => links.Recipes;
+        public ICookingTimeList CookingTimes => links.CookingTimes;
+        public IRecipePage RecipePage => links.RecipePage;
+        public ILocalStore Store => links.Store;
+        public IAccountHooks Account => links.Account;
+        public ILoginScreens Login => links.Login;
+        public ISurveyForm Survey => world.Survey ?? links.Survey;
     }
 }

@@ -2,14 +2,27 @@ using Ovenly.Account;
 
 namespace Ovenly.Tests.Account;
 
-/// <summary>The real identity client, with a count of the operations asked for and of those not finished yet.</summary>
-public sealed class CountingIdentity(IIdentityService inner) : IIdentityService
+/// <summary>
+/// The real identity client, with a count of the operations asked for and of those not finished yet. The count is
+/// a <see cref="Tally"/> the clients of an app and of the worlds its restarts build can share.
+/// </summary>
+public sealed class CountingIdentity(IIdentityService inner, CountingIdentity.Tally tally) : IIdentityService
 {
-    private readonly Dictionary<string, int> _calls = [];
+    /// <summary>The operations asked for, those not finished yet, and the hold on profile updates.</summary>
+    public sealed class Tally
+    {
+        public Dictionary<string, int> Calls { get; } = [];
+        public int Running { get; set; }
+        public TaskCompletionSource? HoldProfileUpdates { get; set; }
+    }
 
-    public int Running { get; private set; }
+    public CountingIdentity(IIdentityService inner) : this(inner, new Tally())
+    {
+    }
 
-    public int Calls(string operation) => _calls.GetValueOrDefault(operation);
+    public int Running => tally.Running;
+
+    public int Calls(string operation) => tally.Calls.GetValueOrDefault(operation);
 
     public string Name => inner.Name;
 
@@ -41,7 +54,11 @@ public sealed class CountingIdentity(IIdentityService inner) : IIdentityService
         Count("reauthenticate", () => inner.ReauthenticateAsync(email, password, ct));
 
     /// <summary>When set, profile updates wait for it before they are sent: a slow network made exact.</summary>
-    public TaskCompletionSource? HoldProfileUpdates { get; set; }
+    public TaskCompletionSource? HoldProfileUpdates
+    {
+        get => tally.HoldProfileUpdates;
+        set => tally.HoldProfileUpdates = value;
+    }
 
     public Task<IdentityResult> UpdateUserProfileAsync(string displayName, CancellationToken ct = default) => Count("profile", async () =>
     {
@@ -55,9 +72,9 @@ public sealed class CountingIdentity(IIdentityService inner) : IIdentityService
 
     private async Task<IdentityResult> Count(string operation, Func<Task<IdentityResult>> call)
     {
-        _calls[operation] = Calls(operation) + 1;
-        Running++;
+        tally.Calls[operation] = Calls(operation) + 1;
+        tally.Running++;
         try { return await call(); }
-        finally { Running--; }
+        finally { tally.Running--; }
     }
 }
