@@ -16,10 +16,12 @@ public sealed class MalformedInputTests(MalformedInputTests.Server fixture) : IC
         public RecordingLog Log { get; } = new();
         public RunningServer Running { get; private set; } = null!;
         public HttpClient Http { get; private set; } = null!;
+        private string DataDir { get; set; } = "";
 
         public async ValueTask InitializeAsync()
         {
-            var dataDir = Path.Combine(Path.GetTempPath(), "ovenly-malformed-" + Guid.NewGuid().ToString("N"));
+            DataDir = TestFolders.NewDataDir();
+            var dataDir = DataDir;
             Running = await OvenlyServer.StartAsync(o =>
             {
                 o.DataDir = dataDir;
@@ -35,6 +37,7 @@ public sealed class MalformedInputTests(MalformedInputTests.Server fixture) : IC
         {
             Http.Dispose();
             await Running.DisposeAsync();
+            TestFolders.Delete(DataDir);
         }
     }
 
