@@ -40,6 +40,8 @@ internal static class Program
         // starts in-process on loopback beside it, so the whole product works on one machine; the app's
         // requests wait for it. The app world is built once the window has shown.
         var backend = DesktopBackend.Start(options);
+        if (StartMarks.On && backend.Started is { } started)
+            started.ContinueWith(_ => StartMarks.Write("backend-started"), TaskScheduler.Default);
         Log.Info("desktop", $"Data in {options.DataDir}; backend {backend.Config.BackendUrl}");
         MainWindow.WarmUpDrawing();
         var window = new MainWindow();
@@ -49,11 +51,15 @@ internal static class Program
         using (var driver = new LoopDriver(() => window.World?.Loop) { Resting = () => NativeHeap.Trim() })
         using (ShutdownSignals.Listen(lifetime))
         {
+            StartMarks.WhenDrawn(window, "window-drawn", () => true);
             window.Opened += (_, _) => Dispatcher.UIThread.Post(() =>
             {
                 if (!window.IsVisible) return;
                 window.Show(StartWorld(options, backend));
+                StartMarks.Write("world-built");
                 driver.Start();
+                StartMarks.WhenDrawn(window, "content-drawn", () => window.World?.ReceivedLinks.appOpened == true);
+                StartMarks.WhenDrawn(window, "chapters-drawn", () => StartMarks.ChaptersShown(window.World));
                 report?.Watch(() => window.World);
                 if (report is not null)
                     HeadlessControl.Listen(lifetime, backend.Started, report);

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using Avalonia.Controls;
+using Ovenly.Shell;
+
+namespace Ovenly.Desktop;
+
+/// <summary>
+/// With OVENLY_START_MARKS=1, the steps of start-up written as lines "ovenly: mark STEP T ms, jit N methods J ms, gc …"
+/// on standard output: T is the time since the process started, N and J the methods the JIT had compiled by then
+/// and the time it spent, then the collections so far, how many were full, and their pauses. Steps: the backend started, the window's first frame drawn, the app world built, the
+/// first frame drawn after the splash, the chapters drawn with their pictures. Read by the cold-start benchmark.
+/// </summary>
+internal static class StartMarks
+{
+    public static readonly bool On = Environment.GetEnvironmentVariable("OVENLY_START_MARKS") == "1";
+
+    private static readonly object Gate = new();
+
+    /// <summary>Writes the mark of <paramref name="step"/> at once.</summary>
+    public static void Write(string step)
+    {
+        if (!On) return;
+        using var self = Process.GetCurrentProcess();
+        var since = DateTime.Now - self.StartTime;
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"ovenly: mark {step} {since.TotalMilliseconds:F0} ms, jit {JitInfo.GetCompiledMethodCount()} methods {JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, gc {GC.CollectionCount(0)} of them {GC.CollectionCount(2)} full, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
+        lock (Gate)
+        {
+            Console.Out.WriteLine(line);
+            Console.Out.Flush();
+        }
+    }
+
+    /// <summary>Marks the first frame drawn after <paramref name="ready"/> holds, checked at each frame of <paramref name="window"/>.</summary>
+    public static void WhenDrawn(TopLevel window, string step, Func<bool> ready)
+    {
+        if (!On) return;
+        var seen = false;
+        void Frame(TimeSpan _)
+        {
+            // The frame after the one in which the state held: that one has been drawn.
+            if (seen) { Write(step); return; }
+            seen = ready();
+            window.RequestAnimationFrame(Frame);
+        }
+        window.RequestAnimationFrame(Frame);
+    }
+
+    /// <summary>The chapters panel is on top with its cells near the screen showing their pictures.</summary>
+    public static bool ChaptersShown(AppWorld? world)
+    {
+        if (world is null || !world.ReceivedLinks.appOpened) return false;
+        var chapters = world.Chapters;
+        return world.Manager.Top == chapters && chapters.ListPanel.RealisedCount > 0
+            && chapters._categoryCells.Where(chapters.ListPanel.IsRealised).All(c => !c.PictureWaiting && c.PictureLoad.IsCompleted);
+    }
+}
