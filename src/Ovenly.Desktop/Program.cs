@@ -56,10 +56,10 @@ internal static class Program
             {
                 if (!window.IsVisible) return;
                 window.Show(StartWorld(options, backend));
-                StartMarks.Write("world-built");
+                StartMarks.Write("world-built", window.World);
                 driver.Start();
                 StartMarks.WhenDrawn(window, "content-drawn", () => window.World?.ReceivedLinks.appOpened == true);
-                StartMarks.WhenDrawn(window, "chapters-drawn", () => StartMarks.ChaptersShown(window.World));
+                StartMarks.WhenDrawn(window, "chapters-drawn", () => StartMarks.ChaptersShown(window.World), () => window.World);
                 report?.Watch(() => window.World);
                 if (report is not null)
                     HeadlessControl.Listen(lifetime, backend.Started, report);

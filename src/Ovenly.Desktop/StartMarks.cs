@@ -9,7 +9,8 @@ namespace Ovenly.Desktop;
 /// <summary>
 /// With OVENLY_START_MARKS=1, the steps of start-up written as lines "ovenly: mark STEP T ms, jit N methods J ms, gc …"
 /// on standard output: T is the time since the process started, N and J the methods the JIT had compiled by then
-/// and the time it spent, then the collections so far, how many were full, and their pauses. Steps: the backend started, the window's first frame drawn, the app world built, the
+/// and the time it spent, then the collections so far, how many were full, their pauses, and (once the app
+/// world runs) how many the shell asked for after stack changes. Steps: the backend started, the window's first frame drawn, the app world built, the
 /// first frame drawn after the splash, the chapters drawn with their pictures. Read by the cold-start benchmark.
 /// </summary>
 internal static class StartMarks
@@ -19,13 +20,13 @@ internal static class StartMarks
     private static readonly object Gate = new();
 
     /// <summary>Writes the mark of <paramref name="step"/> at once.</summary>
-    public static void Write(string step)
+    public static void Write(string step, AppWorld? world = null)
     {
         if (!On) return;
         using var self = Process.GetCurrentProcess();
         var since = DateTime.Now - self.StartTime;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"ovenly: mark {step} {since.TotalMilliseconds:F0} ms, jit {JitInfo.GetCompiledMethodCount()} methods {JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, gc {GC.CollectionCount(0)} of them {GC.CollectionCount(2)} full, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
+            $"ovenly: mark {step} {since.TotalMilliseconds:F0} ms, jit {JitInfo.GetCompiledMethodCount()} methods {JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, gc {GC.CollectionCount(0)} of them {GC.CollectionCount(2)} full, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms{(world is null ? "" : $", {world.Manager.GcCount} asked after stack changes")}");
         lock (Gate)
         {
             Console.Out.WriteLine(line);
@@ -34,14 +35,14 @@ internal static class StartMarks
     }
 
     /// <summary>Marks the first frame drawn after <paramref name="ready"/> holds, checked at each frame of <paramref name="window"/>.</summary>
-    public static void WhenDrawn(TopLevel window, string step, Func<bool> ready)
+    public static void WhenDrawn(TopLevel window, string step, Func<bool> ready, Func<AppWorld?>? world = null)
     {
         if (!On) return;
         var seen = false;
         void Frame(TimeSpan _)
         {
             // The frame after the one in which the state held: that one has been drawn.
-            if (seen) { Write(step); return; }
+            if (seen) { Write(step, world?.Invoke()); return; }
             seen = ready();
             window.RequestAnimationFrame(Frame);
         }
