@@ -2,9 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Ovenly.Bench.Server;
-using Ovenly.Platform;
 using Ovenly.Shell;
-using Ovenly.Store;
 using Ovenly.Testing;
 
 namespace Ovenly.Bench.Desktop;
@@ -87,10 +85,7 @@ public static class ColdStartBench
     /// <summary>A data folder used once, with onboarding seen and one verified local cook.</summary>
     private static void MakeReturning(string dir)
     {
-        var paths = new AppPaths(dir);
-        var preferences = new JsonPreferences(paths.Combine("prefs.json"));
-        using (var store = new dwLocalDatabase(paths, preferences, new RecordingDialogs(), new NoHooks()))
-            store.AddUser("bench-cook", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "202501011200");
+        var preferences = DataFolders.AddVerifiedCook(dir, "bench-cook");
         preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
         preferences.Save();
     }
@@ -143,27 +138,5 @@ public static class ColdStartBench
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    // The store on its own, for preparing the data folder before the app runs.
-    private sealed class NoHooks : ILocalStoreHooks
-    {
-        public IShoppingListView? ShoppingPanel => null;
-        public IRecipeCellList? FavouritesPanel => null;
-        public IRecipeCellList? MealPlannerPanel => null;
-        public IList<string>? _categories => null;
-        public bool connectionerror => false;
-        public bool OnboardingPresent => false;
-        public void ExitOnBoarding() { }
-        public void addSearch() { }
-        public void DatabaseError() { }
-        public void BackSignIN() { }
-        public void BackLogin() { }
-        public void BackVerify() { }
-        public void AddIngredientsToShopping() { }
-        public void DeleteAllShoppingRecord() { }
-        public void CreateServerShoppingList() { }
-        public void UpdateUserVerfied(string userid, string script) { }
-        public void RemoveSecureValue(string key) { }
     }
 }

@@ -31,7 +31,7 @@ public sealed class AppWorld : IDisposable
         Loop = new MainLoop();
         Config = options.Config;
         Paths = new AppPaths(options.DataDir);
-        Preferences = new JsonPreferences(Paths.Combine("preferences.json"));
+        Preferences = new JsonPreferences(Paths.Combine(JsonPreferences.FileName));
         Overlay = new DialogOverlay(Loop);
         Dialogs = options.Dialogs ?? Overlay;
         UrlOpener = options.UrlOpener ?? new LauncherUrlOpener(() => TopLevel.GetTopLevel(Root));

@@ -12,6 +12,9 @@ namespace Ovenly.Platform;
 /// </summary>
 public sealed class JsonPreferences : IPreferences
 {
+    /// <summary>The name of the app's preferences file in its data folder.</summary>
+    public const string FileName = "preferences.json";
+
     private readonly string _path;
     private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
 

@@ -2,7 +2,6 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Ovenly.Config;
-using Ovenly.Platform;
 using Ovenly.Recipe;
 using Ovenly.Server;
 using Ovenly.Server.Catalogue;
@@ -43,9 +42,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
     public string VerifiedDataDir(string name)
     {
         var dir = Path.Combine(Root, name);
-        var paths = new AppPaths(dir);
-        using var store = new dwLocalDatabase(paths, new JsonPreferences(paths.Combine("prefs.json")), new RecordingDialogs(), new NoLocalStoreHooks());
-        store.AddUser("cook-1", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "202501011200");
+        DataFolders.AddVerifiedCook(dir, "cook-1");
         return dir;
     }
 

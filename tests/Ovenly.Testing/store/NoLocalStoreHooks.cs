@@ -1,6 +1,6 @@
 using Ovenly.Store;
 
-namespace Ovenly.Tests.Shell;
+namespace Ovenly.Testing;
 
 /// <summary>The store on its own: hooks that lead nowhere, for preparing a data folder before the app runs.</summary>
 public sealed class NoLocalStoreHooks : ILocalStoreHooks
