@@ -47,8 +47,9 @@ internal static class Program
         var window = new MainWindow();
         window.LayOutBeforeShowing();
         int code;
-        // Once the app has settled, the native memory freed meanwhile (decoded pictures, text layouts) goes back.
-        using (var driver = new LoopDriver(() => window.World?.Loop) { Resting = () => NativeHeap.Trim() })
+        // Once the app has settled, the native memory freed meanwhile (decoded pictures, text layouts) goes back,
+        // off the UI thread: a trim of a large heap takes milliseconds, and input may arrive meanwhile.
+        using (var driver = new LoopDriver(() => window.World?.Loop) { Resting = () => OffLoop.Run(NativeHeap.Trim) })
         using (ShutdownSignals.Listen(lifetime))
         {
             StartMarks.WhenDrawn(window, "window-drawn", () => true);
