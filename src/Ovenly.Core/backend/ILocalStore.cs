@@ -24,6 +24,9 @@ public interface ILocalStore
     /// <summary>The local user's e-mail address ("UNKNOWN" without one).</summary>
     string GetUserEmail();
 
+    /// <summary>Whether the local user's address has been confirmed on this device.</summary>
+    bool CheckVerfiedEmail();
+
     /// <summary>Stores the verification stamp while the stored one is still "000000000000".</summary>
     void UpdateVerifiedDate(string vd);
 }

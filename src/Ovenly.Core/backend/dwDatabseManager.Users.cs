@@ -114,6 +114,10 @@ public sealed partial class dwDatabseManager
         var parts = answer.Trimmed.Split(':');
         if (parts.Length != 2 || parts[0] != NoStamp)
             return;
+        // Confirmed here already: the stamp asked for at that moment and this check can cross on their way, so
+        // the backend's "none yet" is older news and the cook is not sent back to the verification screen.
+        if (Hooks.Store.CheckVerfiedEmail())
+            return;
         if (justsignedup)
             Hooks.Account.CheckVerifiedEmail();
         else

@@ -78,6 +78,8 @@ public sealed class RecordingHooks : IShellHooks, IRecipeList, ICookingTimeList,
     public void AddUser(string userid, string un, string e, string pc, int m, int v, string vd) => Call($"AddUser {userid}|{un}|{e}|{pc}|{m}|{v}|{vd}");
     public string GetUserID() => UserId;
     public string GetUserEmail() => "ann@example.org";
+    public bool VerifiedHere { get; set; }
+    public bool CheckVerfiedEmail() => VerifiedHere;
     public void UpdateVerifiedDate(string vd) => Call($"UpdateVerifiedDate {vd}");
 
     // Account and login

@@ -25,6 +25,21 @@ public sealed class UserRecordTests
         Assert.Empty(world.Dialogs.Alerts);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cook_verified_here_whose_stamp_has_not_reached_the_backend_is_not_sent_back(bool justsignedup)
+    {
+        using var world = new BackendWorld();
+        world.Db.justsignedup = justsignedup;
+        world.Hooks.VerifiedHere = true;
+        world.Handler.On("/getCurrentDate.php", Reply.Body("000000000000:202406011230"));
+
+        world.Run((db, ct) => db.GetCurrentDate(ct));
+
+        Assert.Equal("", string.Join("; ", world.Hooks.Calls));
+    }
+
     [Fact]
     public void Without_a_local_user_the_check_sends_an_empty_userid()
     {

@@ -63,6 +63,7 @@ public sealed class ContractHooks : IShellHooks, IRecipeList, ICookingTimeList, 
     public void AddUser(string userid, string un, string e, string pc, int m, int v, string vd) => StoredUser = $"{userid}|{un}|{e}|{pc}|{m}|{v}|{vd}";
     public string GetUserID() => UserId;
     public string GetUserEmail() => "ann@example.org";
+    public bool CheckVerfiedEmail() => false;
     public void UpdateVerifiedDate(string vd) => Calls.Add("UpdateVerifiedDate " + vd);
 
     public string dynamicLinkRecipeName { get; set; } = "";
