@@ -83,16 +83,21 @@ public static class ShoppingListBench
         {
             var laidOut = new Samples();
             var drawn = new Samples();
+            var parts = new StageSamples();
             for (var run = -5; run < runs; run++)
             {
                 ResetList(world, existing);
+                var gcs = GC.CollectionCount(0);
                 var clock = Stopwatch.StartNew();
                 page!.addToShoppingList();
+                var added = clock.Elapsed;
                 world.Loop.Step();
+                var opened = clock.Elapsed;
                 window.UpdateLayout();
                 var layout = clock.Elapsed;
                 window.CaptureRenderedFrame()?.Dispose();
                 var frame = clock.Elapsed;
+                if (run >= 0) parts.Add(added, opened - added, layout - opened, frame - layout, GC.CollectionCount(0) - gcs);
                 if (world.Manager.Top != panel || panel._ingredients.Count != existing + 25)
                     throw new InvalidOperationException($"The shopping page did not show the recipe ({panel._ingredients.Count} rows).");
                 if (panel.ListView.GetRealizedContainers().Count() < 10)
@@ -102,6 +107,7 @@ public static class ShoppingListBench
                 drawn.Add(frame);
             }
             Console.WriteLine($"  add a 25-line recipe onto a list of {existing,3} rows: laid out median {Samples.Ms(laidOut.Median)} ms, p95 {Samples.Ms(laidOut.P95)} ms; drawn median {Samples.Ms(drawn.Median)} ms, p95 {Samples.Ms(drawn.P95)} ms");
+            if (Environment.GetEnvironmentVariable("OVENLY_BENCH_PARTS") == "1") parts.Print();
         }
 
         // OVENLY_BENCH_PARTS=1 prints where a rebuild's time goes: the store's reads (a second pass, whose rows the
@@ -173,4 +179,26 @@ public static class ShoppingListBench
     }
 
     private static void Settle(AppWorld world, Func<bool> done) => world.Loop.RunUntil(done, "the app to settle");
+
+    /// <summary>Where the timed runs of "a recipe until the page shows" go, stage by stage.</summary>
+    private sealed class StageSamples
+    {
+        private readonly Samples _add = new(), _open = new(), _layout = new(), _draw = new();
+        private int _collections, _runsWithCollection;
+
+        public void Add(TimeSpan add, TimeSpan open, TimeSpan layout, TimeSpan draw, int collections)
+        {
+            _add.Add(add);
+            _open.Add(open);
+            _layout.Add(layout);
+            _draw.Add(draw);
+            _collections += collections;
+            if (collections > 0) _runsWithCollection++;
+        }
+
+        public void Print() => Console.WriteLine(
+            $"    stages median / p95 (ms): button (insertions, reports, page opened and rebuilt, message) {Samples.Ms(_add.Median)} / {Samples.Ms(_add.P95)}; " +
+            $"next frame (the tasks' second steps) {Samples.Ms(_open.Median)} / {Samples.Ms(_open.P95)}; layout pass {Samples.Ms(_layout.Median)} / {Samples.Ms(_layout.P95)}; " +
+            $"render {Samples.Ms(_draw.Median)} / {Samples.Ms(_draw.P95)}; {_collections} gen-0 collections in {_runsWithCollection} of {_add.Count} runs");
+    }
 }

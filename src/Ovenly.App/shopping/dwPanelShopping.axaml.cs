@@ -40,7 +40,7 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         _whichpanel = 2;
         if (GetType() == typeof(dwPanelShopping)) instance = this;
         InitializeComponent();
-        _list.ItemsSource = ListContainer;
+        _list.Entries = ListContainer;
         EntrySheet.IsVisible = false;
         AddButton.Click += (_, _) => showEnterItem();
         DeleteCrossedButton.Click += (_, _) => pressedDeleteCrossed();
@@ -101,17 +101,21 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         _currentCategory = null;
         var names = CategoryNames.ToList();
         _enteritem.SetOptions(names);
-        clearShoppingList();
-        var store = _links.Store;
-        foreach (var name in names)
+        // The list on screen takes the new entries once they are all in, on the views it has.
+        _list.Rebuild(() =>
         {
-            if (name == dwLocalDatabase.OtherCategory) store.getOtherShoppingRecords(names);
-            else store.getShoppingRecord(name);
-        }
-        if (!names.Contains(dwLocalDatabase.OtherCategory)) store.getOtherShoppingRecords(names);
-        turnOnIngredients();
-        // A category whose rows are all marked deleted would otherwise show a heading with nothing under it.
-        checkCategoryHeadings();
+            clearShoppingList();
+            var store = _links.Store;
+            foreach (var name in names)
+            {
+                if (name == dwLocalDatabase.OtherCategory) store.getOtherShoppingRecords(names);
+                else store.getShoppingRecord(name);
+            }
+            if (!names.Contains(dwLocalDatabase.OtherCategory)) store.getOtherShoppingRecords(names);
+            turnOnIngredients();
+            // A category whose rows are all marked deleted would otherwise show a heading with nothing under it.
+            checkCategoryHeadings();
+        });
     }
 
     /// <summary>Opens a heading for <paramref name="_cat"/> at the end of the list; the rows passed next belong under it.</summary>
