@@ -124,7 +124,7 @@ public static class ShoppingListBench
                 window.UpdateLayout();
                 var lay = c.Elapsed.TotalMilliseconds - setup;
                 c.Restart();
-                foreach (var n in world.Manager._categories) world.Store.getShoppingRecord(n);
+                world.Store.getShoppingRecords(world.Manager._categories);
                 var sql = c.Elapsed.TotalMilliseconds;
                 var onScreen = panel.ListView.GetRealizedContainers().Count();
                 Console.WriteLine($"  parts (ms): rebuild {setup:F1}, of which store reads about {sql:F1}; layout pass {lay:F1}; {onScreen} of {panel.ListContainer.Count} entries on screen");

@@ -105,13 +105,8 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
         _list.Rebuild(() =>
         {
             clearShoppingList();
-            var store = _links.Store;
-            foreach (var name in names)
-            {
-                if (name == dwLocalDatabase.OtherCategory) store.getOtherShoppingRecords(names);
-                else store.getShoppingRecord(name);
-            }
-            if (!names.Contains(dwLocalDatabase.OtherCategory)) store.getOtherShoppingRecords(names);
+            // The rows of every category in list order, "Other" last unless the list names it, read at once.
+            _links.Store.getShoppingRecords(names);
             turnOnIngredients();
             // A category whose rows are all marked deleted would otherwise show a heading with nothing under it.
             checkCategoryHeadings();

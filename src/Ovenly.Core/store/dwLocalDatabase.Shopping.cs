@@ -141,6 +141,56 @@ public sealed partial class dwLocalDatabase
         }
     }
 
+    /// <summary>
+    /// Passes the whole list to the shopping panel in one read: for each name of <paramref name="names"/> in order,
+    /// the heading and rows <see cref="getShoppingRecord"/> would pass for it ("Other" as
+    /// <see cref="getOtherShoppingRecords"/> would), then the "Other" rows at the end when the names hold no
+    /// "Other". What the panel is given, and in which order, is the same as those reads one name at a time.
+    /// </summary>
+    /// <remarks>
+    /// Two queries whatever the length of the list: every shopping row (through <see cref="dynamicDB"/>) and
+    /// every plural row (through <see cref="dynamicDB2"/>), against one query per name and one per row before.
+    /// </remarks>
+    public void getShoppingRecords(IReadOnlyList<string> names)
+    {
+        var rows = dynamicDB.Select<dw_shopping>("Select * from dw_shopping order by id asc");
+        var plurals = dynamicDB2.Select<dw_shopping_plural>("Select * from dw_shopping_plural");
+        shoppinglist = rows;
+        shoppinglistplural = plurals;
+        if (rows.Count == 0) return;
+        // A row's plural is its plural row's when it has exactly one, as the per-row lookup gives it.
+        var pluralOf = new Dictionary<int, string?>(plurals.Count);
+        foreach (var p in plurals) pluralOf[p.id] = pluralOf.ContainsKey(p.id) ? null : p.plural;
+        var known = new HashSet<string>(names.Where(n => n != OtherCategory), StringComparer.Ordinal);
+        var byCategory = new Dictionary<string, List<dw_shopping>>(StringComparer.Ordinal);
+        var other = new List<dw_shopping>();
+        foreach (var row in rows)
+        {
+            if (row.category is not { } category || category == OtherCategory || !known.Contains(category))
+            {
+                other.Add(row);
+                continue;
+            }
+            if (!byCategory.TryGetValue(category, out var list)) byCategory[category] = list = [];
+            list.Add(row);
+        }
+        var panel = Hooks.ShoppingPanel;
+        foreach (var name in names)
+            Pass(panel, name, name == OtherCategory ? other : byCategory.GetValueOrDefault(name), pluralOf);
+        if (!names.Contains(OtherCategory)) Pass(panel, OtherCategory, other, pluralOf);
+    }
+
+    private static void Pass(IShoppingListView? panel, string heading, List<dw_shopping>? rows, Dictionary<int, string?> pluralOf)
+    {
+        if (rows is null || rows.Count == 0) return;
+        panel?.setupCategory(heading);
+        foreach (var row in rows)
+        {
+            var plural = pluralOf.TryGetValue(row.id, out var p) ? p ?? "" : "";
+            panel?.setupIngredient(row.item, row.type, row.optional, row.name, row.recipeid, row.value, row.state, row.id, plural);
+        }
+    }
+
     /// <summary>The shop category that takes every row without a known one.</summary>
     public const string OtherCategory = "Other";
 
