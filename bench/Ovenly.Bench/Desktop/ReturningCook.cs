@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Ovenly.Config;
 using Ovenly.Platform;
 using Ovenly.Shell;
+using Ovenly.Testing;
 
 namespace Ovenly.Bench.Desktop;
 
@@ -15,6 +16,12 @@ internal static class ReturningCook
     public static (AppWorld World, Window Window) Open(Uri server, string accessKey, string dataDir, ICamera? camera = null)
     {
         Directory.CreateDirectory(dataDir);
+        // Written before the app runs, as an earlier run would have left it: a cook stored while the world is
+        // being built opens the chapters before the shell has started, and the home panel then stays drawn
+        // under every panel.
+        var preferences = DataFolders.AddVerifiedCook(dataDir, "bench-cook");
+        preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
+        preferences.Save();
         var world = AppWorld.Create(new AppWorldOptions
         {
             DataDir = dataDir,
@@ -22,11 +29,6 @@ internal static class ReturningCook
             UrlOpener = new RecordingUrlOpener(),
             Reachability = new FixedReachability(true),
             Camera = camera,
-            BeforeStart = w =>
-            {
-                w.Preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
-                w.Store.AddUser("bench-cook", "Sam", "sam@example.com", "BS1 4DJ", 0, 1, "000000000000");
-            },
         });
         var window = new Window { Width = 430, Height = 932, Content = world.Root };
         window.Show();

@@ -4,6 +4,7 @@ using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Media.Imaging;
 using Avalonia.Threading;
+using Avalonia.VisualTree;
 using Ovenly.Bench.Desktop;
 using Ovenly.Bench.Server;
 using Ovenly.Browse;
@@ -16,11 +17,14 @@ using Ovenly.Shell;
 namespace Ovenly.Bench.Recipe;
 
 /// <summary>
-/// From a tap on a recipe cell to the recipe page laid out: the whole app world, headless with real Skia layout,
+/// From a tap on a recipe cell to the recipe page drawn: the whole app world, headless with real Skia drawing,
 /// against the embedded reference backend on loopback. A chapter's recipe list is opened once; then its cells are
-/// tapped in turn, each time timing from the tap until the page's set-up (fetch, rows, layout pass) has ended,
-/// then waiting for the shop categories and the picture and going back to the list. Prints median, p95 and p99.
-/// Options: --taps N (60), --warmup N (6), --screenshot PATH (also renders a recipe page into a PNG).
+/// tapped in turn, each time timing from the tap until the page's set-up (fetch, rows, layout pass) has ended
+/// ("laid out") and on until the window's next layout pass and one frame have been drawn ("drawn"), then waiting
+/// for the shop categories and the picture and going back to the list. Prints median, p95 and p99 of both, each
+/// part of the drawn time, and the slowest taps taken apart.
+/// Options: --taps N (60), --warmup N (6), --screenshot PATH (also renders a recipe page into a PNG),
+/// --first-frame PATH (the first timed tap's frame as drawn), --frame-parts (where a whole frame's time goes).
 /// </summary>
 /// <remarks>
 /// A Stopwatch runner: a tap is milliseconds of HTTP and layout on the main loop, far above what
@@ -30,6 +34,7 @@ public static class RecipePageBench
 {
     private const int Chapter = 3;
     private const string ScreenshotRecipe = "Baked Vanilla Cheesecake";
+    private const string FramePartsRecipe = "Prawn Pad Thai";
 
     /// <summary>Runs the benchmark and prints the figures.</summary>
     public static async Task<int> RunAsync(string[] args)
@@ -38,6 +43,9 @@ public static class RecipePageBench
         var warmup = BenchOptions.Int(args, "--warmup", 6);
         var at = Array.IndexOf(args, "--screenshot");
         var screenshot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        var frameParts = args.Contains("--frame-parts");
+        at = Array.IndexOf(args, "--first-frame");
+        var firstShot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         BenchOptions.QuietServerLogs();
         BenchEnvironment.Print("recipe-page");
 
@@ -47,14 +55,19 @@ public static class RecipePageBench
             await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dir, "server"); o.AccessKey = Key; });
             // Not disposed: the session's dispatcher thread ends with the process (disposing it waits forever).
             var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp<OvenlyApplication>));
-            var (laidOut, drawn, slowest) = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), taps, warmup, screenshot), CancellationToken.None);
+            var (laidOut, drawn, slowest) = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), taps, warmup, screenshot, frameParts, firstShot), CancellationToken.None);
             Console.WriteLine($"tap on a recipe cell, {laidOut.Count} taps after {warmup} warm-up taps, chapter {Chapter} recipes in turn:");
-            Print("recipe page laid out (goal: median < 30 ms, p99 within a frame, 16.7 ms)", laidOut);
-            Print("same, and its first frame drawn", drawn);
-            Console.WriteLine("  the slowest taps (laid out ms: of it the loop step that set the page up and laid it out, the rest waiting for the answer;");
-            Console.WriteLine("  collections gen0/gen1/gen2 during the tap, GC pause ms, allocated MB):");
-            foreach (var t in slowest)
-                Console.WriteLine($"    {Samples.Ms(t.Ms),6}: set-up step {Samples.Ms(t.SetUpMs)}, waiting {Samples.Ms(t.Ms - t.SetUpMs)}; {t.Gen0}/{t.Gen1}/{t.Gen2}, pause {t.PauseMs:0.0}, {t.AllocatedMb:0.0} MB — {t.Recipe}");
+            Print("tap -> page drawn (its first frame rendered; goal: p99 within a frame, 16.7 ms)", drawn);
+            Print("tap -> page laid out (the set-up's own layout pass; goal: median < 30 ms)", laidOut);
+            Console.WriteLine("  where the drawn time goes, part by part (median / p95 / p99 ms):");
+            PrintPart("waiting for the answer (request, backend, reply read)", slowest.Select(t => t.Ms - t.SetUpMs));
+            PrintPart("set-up step (rows, texts, forced layout pass)", slowest.Select(t => t.SetUpMs));
+            PrintPart("layout queued by the set-up, before the frame", slowest.Select(t => t.QueuedLayoutMs));
+            PrintPart("first frame rendered (software Skia)", slowest.Select(t => t.RenderMs));
+            Console.WriteLine("  the slowest taps (drawn ms = waiting + set-up step + queued layout + frame; collections gen0/gen1/gen2");
+            Console.WriteLine("  during the tap, GC pause ms, allocated MB):");
+            foreach (var t in slowest.OrderByDescending(t => t.DrawnMs).Take(5))
+                Console.WriteLine($"    {Samples.Ms(t.DrawnMs),6}: waiting {Samples.Ms(t.Ms - t.SetUpMs)}, set-up step {Samples.Ms(t.SetUpMs)}, queued layout {Samples.Ms(t.QueuedLayoutMs)}, frame {Samples.Ms(t.RenderMs)}; {t.Gen0}/{t.Gen1}/{t.Gen2}, pause {t.PauseMs:0.0}, {t.AllocatedMb:0.0} MB — {t.Recipe}");
             if (screenshot is not null) Console.WriteLine($"screenshot of \"{ScreenshotRecipe}\" written to {Path.GetFullPath(screenshot)}");
             return laidOut.Median < 30 ? 0 : 1;
         }
@@ -64,18 +77,33 @@ public static class RecipePageBench
         }
     }
 
+    private static void PrintPart(string what, IEnumerable<double> millis)
+    {
+        var s = new Samples();
+        foreach (var m in millis) s.Add(TimeSpan.FromMilliseconds(m));
+        Console.WriteLine($"    {what}: {Samples.Ms(s.Median)} / {Samples.Ms(s.P95)} / {Samples.Ms(s.Percentile(99))}");
+    }
+
     private static void Print(string what, Samples s) =>
         Console.WriteLine($"  {what}: median {Samples.Ms(s.Median)} ms, p95 {Samples.Ms(s.P95)} ms, p99 {Samples.Ms(s.Percentile(99))} ms, min {Samples.Ms(s.Min)} ms, max {Samples.Ms(s.Max)} ms");
 
     private const string Key = "bench-recipe-page-key-of-fifty-one-printable-chars!";
 
-    private sealed record Tap(string Recipe, double Ms, double SetUpMs, int Gen0, int Gen1, int Gen2, double PauseMs, double AllocatedMb);
+    private sealed record Tap(string Recipe, double Ms, double SetUpMs, int Gen0, int Gen1, int Gen2, double PauseMs, double AllocatedMb)
+    {
+        public double QueuedLayoutMs { get; init; }
+        public double RenderMs { get; init; }
+        public double DrawnMs => Ms + QueuedLayoutMs + RenderMs;
+    }
 
-    private static (Samples LaidOut, Samples Drawn, List<Tap> Slowest) Run(Uri server, string dataDir, int taps, int warmup, string? screenshot)
+    private static (Samples LaidOut, Samples Drawn, List<Tap> Taps) Run(Uri server, string dataDir, int taps, int warmup, string? screenshot, bool frameParts, string? shot)
     {
         var (world, window) = ReturningCook.Open(server, Key, dataDir);
         try
         {
+            // The panels' slide runs on the wall clock; without it a panel is in place at once, so the frame timed
+            // draws the page as it stands at the end of its slide (and not the list under it, half slid away).
+            foreach (var p in world.Manager._dwPanels) p.Transitions = null;
             world.Splash.Timer();
             var categories = dwPanelCategories.instance!;
             RunUntil(world, () => categories._categoryCells.Count > 0, "the chapters");
@@ -91,6 +119,12 @@ public static class RecipePageBench
             {
                 var cell = list._categoryCells[k % list._categoryCells.Count];
                 var name = cell.categoryname;
+                // The cook taps a list that is on the screen: whatever going back changed is drawn first.
+                for (var f = 0; f < 2; f++)
+                {
+                    Dispatcher.UIThread.RunJobs();
+                    AvaloniaHeadlessPlatform.ForceRenderTimerTick();
+                }
                 var (g0, g1, g2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 var pause = GC.GetTotalPauseDuration();
                 var allocated = GC.GetTotalAllocatedBytes();
@@ -110,12 +144,20 @@ public static class RecipePageBench
                     Thread.Yield();
                 }
                 var atLayout = sw.Elapsed;
-                var tap = new Tap(name, atLayout.TotalMilliseconds, lastStep.TotalMilliseconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
-                    (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0);
-                // Drawn: the UI thread's queued layout work and one rendered frame of the window.
+                // Drawn: the layout work the set-up left for the window's next pass, then one frame: the visual
+                // tree's changes handed to the compositor and drawn.
+                window.UpdateLayout();
+                var atQueued = sw.Elapsed;
                 Dispatcher.UIThread.RunJobs();
                 AvaloniaHeadlessPlatform.ForceRenderTimerTick();
                 var atFrame = sw.Elapsed;
+                var tap = new Tap(name, atLayout.TotalMilliseconds, lastStep.TotalMilliseconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
+                    (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0)
+                {
+                    QueuedLayoutMs = (atQueued - atLayout).TotalMilliseconds,
+                    RenderMs = (atFrame - atQueued).TotalMilliseconds,
+                };
+                if (k == warmup && shot is not null) PngFile.Write(shot, [window.GetLastRenderedFrame()!]);
                 if (k >= warmup)
                 {
                     laidOut.Add(atLayout);
@@ -128,7 +170,8 @@ public static class RecipePageBench
             }
 
             if (screenshot is not null) Capture(world, window, page, screenshot);
-            return (laidOut, drawn, [.. all.OrderByDescending(t => t.Ms).Take(5)]);
+            if (frameParts) FrameParts(world, page);
+            return (laidOut, drawn, all);
         }
         finally
         {
@@ -151,6 +194,63 @@ public static class RecipePageBench
         Dispatcher.UIThread.RunJobs();
         frames.Add(window.CaptureRenderedFrame()!);
         PngFile.Write(path, frames);
+    }
+
+    /// <summary>
+    /// Where a whole frame of the recipe page goes: the page on top is drawn again in full (a change of its opacity
+    /// too small to see), first as it is, then with one thing left out at a time, alternating with and without.
+    /// The picture is the recipe's own (from the phone's cache). Only with --frame-parts.
+    /// </summary>
+    private static void FrameParts(AppWorld world, dwPanelRecipeDetails page)
+    {
+        world.Manager.getRecipeDetails(FramePartsRecipe, true, "");
+        RunUntil(world, () => page._recipename == FramePartsRecipe && page.Picture.Shown is not null && world.Manager.Top == page, "the recipe of the frame parts");
+        for (var i = 0; i < 3; i++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); AvaloniaHeadlessPlatform.ForceRenderTimerTick(); }
+        double Frame()
+        {
+            page.Opacity = page.Opacity == 1 ? 0.999 : 1;
+            Dispatcher.UIThread.RunJobs();
+            var sw = Stopwatch.StartNew();
+            AvaloniaHeadlessPlatform.ForceRenderTimerTick();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        double Frames()
+        {
+            for (var i = 0; i < 5; i++) Frame();
+            var s = new Samples();
+            for (var i = 0; i < 30; i++) s.Add(TimeSpan.FromMilliseconds(Frame()));
+            return s.Median;
+        }
+        void Without(string what, Action leaveOut, Action putBack)
+        {
+            // Alternating with and without, so that the machine's noise falls on both alike.
+            var with = new Samples();
+            var without = new Samples();
+            for (var round = 0; round < 15; round++)
+            {
+                Frame();
+                with.Add(TimeSpan.FromMilliseconds(Frame()));
+                leaveOut();
+                Frame();
+                without.Add(TimeSpan.FromMilliseconds(Frame()));
+                putBack();
+            }
+            Console.WriteLine($"    without {what}: {Samples.Ms(without.Median)} ms against {Samples.Ms(with.Median)} ms ({Samples.Ms(with.Median - without.Median)} ms less)");
+        }
+        var whole = Frames();
+        Console.WriteLine($"  a whole frame of the recipe page ({page._recipename}), median of 30: {Samples.Ms(whole)} ms");
+        var below = world.Manager._dwPanels.Where(p => p != page && p.IsVisible).ToList();
+        Without("the panels under the page", () => below.ForEach(p => p.IsVisible = false), () => below.ForEach(p => p.IsVisible = true));
+        var shadowed = page.GetVisualDescendants().OfType<Border>().Where(b => b.BoxShadow.Count > 0).Select(b => (b, b.BoxShadow)).ToList();
+        Without($"the {shadowed.Count} box shadows", () => shadowed.ForEach(x => x.b.BoxShadow = default), () => shadowed.ForEach(x => x.b.BoxShadow = x.BoxShadow));
+        var picture = page._rawImage.Source;
+        Without("the picture", () => page._rawImage.Source = null, () => page._rawImage.Source = picture);
+        var clip = page._rawImageLO.ClipToBounds;
+        Without("the picture's rounded clip", () => page._rawImageLO.ClipToBounds = false, () => page._rawImageLO.ClipToBounds = clip);
+        var texts = page.GetVisualDescendants().OfType<TextBlock>().Where(t => t.IsVisible).ToList();
+        Without($"the {texts.Count} texts", () => texts.ForEach(t => t.IsVisible = false), () => texts.ForEach(t => t.IsVisible = true));
+        var icons = page.GetVisualDescendants().OfType<Avalonia.Controls.Shapes.Path>().Where(t => t.IsVisible).ToList();
+        Without($"the {icons.Count} icons", () => icons.ForEach(t => t.IsVisible = false), () => icons.ForEach(t => t.IsVisible = true));
     }
 
     private static void RunUntil(AppWorld world, Func<bool> done, string what) =>
