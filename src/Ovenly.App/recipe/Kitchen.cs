@@ -49,7 +49,7 @@ public sealed class Kitchen : IDisposable
         CookModeButton = MakeCookModeButton();
         if (_page._method.Parent is Panel method) method.Children.Insert(method.Children.IndexOf(_page._method), CookModeButton);
         _page._method.Tapped += OnMethodTapped;
-        _page.SetUp += OnPageSetUp;
+        _page.Filled += OnPageSetUp;
         OnPageSetUp();
     }
 

@@ -32,6 +32,8 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     private readonly IRecipePageShell _shell;
     private readonly IInAppBrowser _bo;
     private int _setupNumber;
+    // The labels of the ingredient rows and group headings in the container, in order, with the template each was made from.
+    private readonly List<(TextBlock Template, TextBlock Label)> _lines = [];
     private bool _fileWhenCategorised;
     private bool _categoriesAskedAgain;
     private ShopCategories _shopCategories = ShopCategories.Pending;
@@ -229,26 +231,28 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         Picture.ShowPlaceholder();
         Note.Text = "";
 
-        // 7. Ingredient rows and group headings, in one container in the order they are made.
-        foreach (var row in _ingredients) _ingredientRows.Children.Remove(row);
-        foreach (var heading in _ingredientHeadings) _ingredientRows.Children.Remove(heading);
+        // 7. Ingredient rows and group headings, in one container in the order they are made. The labels of the
+        // previous recipe are taken again in place, so a new recipe costs its texts, not new controls; those left
+        // over are removed.
         _ingredients.Clear();
         _ingredientHeadings.Clear();
+        var place = 0;
         foreach (var e in recipeingredients)
         {
             if (e.heading.Length > 0)
             {
-                var heading = Copy(_ingredientHeading);
+                var heading = Line(place++, _ingredientHeading);
                 heading.Text = e.heading;
-                _ingredientRows.Children.Add(heading);
-                heading.IsVisible = true;
                 _ingredientHeadings.Add(heading);
             }
-            var row = Copy(_ingredient);
+            var row = Line(place++, _ingredient);
             row.Text = IngredientRowText.Compose(bullet, e.valuesDisplay, e.value, e.plural, e.showname, e.showplural);
-            _ingredientRows.Children.Add(row);
-            row.IsVisible = true;
             _ingredients.Add(row);
+        }
+        for (var k = _lines.Count - 1; k >= place; k--)
+        {
+            _ingredientRows.Children.Remove(_lines[k].Label);
+            _lines.RemoveAt(k);
         }
 
         // 8. The name over the heading lines.
@@ -280,6 +284,10 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         // 11. The shop category of every line.
         this.StartTask(ct => _services.Backend.getCategoroies(true, ct), "getCategoroies");
 
+        // What is shown beside the page's own fields (the method's timers, the servings) is filled before the
+        // layout pass, so that one pass lays out the page as it will be drawn.
+        Filled?.Invoke();
+
         // 12. Real layout: tall rows get room, wrapped rows an indented continuation.
         LayoutRows();
         settingup = false;
@@ -288,6 +296,12 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
 
     /// <summary>Raised at the end of every <see cref="Setup_dwPanelRecipeDetails"/>, when the page shows its new recipe.</summary>
     public event Action? SetUp;
+
+    /// <summary>
+    /// Raised during every <see cref="Setup_dwPanelRecipeDetails"/> once the page holds the new recipe's texts and
+    /// records, before its layout pass: what is added to the page's texts then is laid out with them.
+    /// </summary>
+    public event Action? Filled;
 
     /// <summary>The item of every ingredient, in page order.</summary>
     public List<int> GetItems() => recipeingredients.Select(e => e.item).ToList();
@@ -316,10 +330,29 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         if (_fileWhenCategorised) addToShoppingList();
     }
 
-    private static TextBlock Copy(TextBlock template)
+    /// <summary>
+    /// The label at <paramref name="place"/> among the rows and headings, shown, as a copy of <paramref name="template"/>:
+    /// the previous recipe's label there when there is one (given the template's classes when it was the other kind),
+    /// else a new copy appended to the container.
+    /// </summary>
+    private TextBlock Line(int place, TextBlock template)
     {
+        if (place < _lines.Count)
+        {
+            var (madeFrom, label) = _lines[place];
+            if (madeFrom != template)
+            {
+                label.Classes.Replace(template.Classes);
+                _lines[place] = (template, label);
+            }
+            label.MinHeight = 0;
+            return label;
+        }
         var copy = new TextBlock();
         copy.Classes.AddRange(template.Classes);
+        _ingredientRows.Children.Add(copy);
+        copy.IsVisible = true;
+        _lines.Add((template, copy));
         return copy;
     }
 
