@@ -41,6 +41,7 @@ public static class BrowseBench
         var limited = !args.Contains("--no-arena-limit") && NativeHeap.LimitArenas();
         BenchOptions.QuietServerLogs();
         BenchEnvironment.Print("browse");
+        Console.WriteLine(BenchEnvironment.TieredPgo());
         Console.WriteLine($"native heap arenas limited as the desktop app does: {(limited ? "yes" : "no")}");
         var dir = BenchOptions.FreshFolder("browse");
         try
@@ -202,6 +203,9 @@ public static class BrowseBench
     private static void Memory(Window window, dwPanelRecipes recipes, Footprint before, string when)
     {
         var after = Measure();
+        // As the desktop's loop driver does once the app rests: the native heap's free pages handed back.
+        NativeHeap.Trim();
+        var rested = Measure();
         // What the cells show, read without making cards for the cells off screen.
         var bitmaps = recipes._categoryCells.Select(c => c.Picture).OfType<Bitmap>().Distinct().ToList();
         var shown = recipes._categoryCells.FirstOrDefault(recipes.ListPanel.IsRealised);
@@ -209,9 +213,17 @@ public static class BrowseBench
         Console.WriteLine();
         Console.WriteLine("memory of the app process (the server runs in its own) " + string.Format(when, recipes._categoryCells.Count));
         Console.WriteLine($"  working set                            {Mb(after.WorkingSet)}   (before the list was first opened {Mb(before.WorkingSet)})");
+        Console.WriteLine($"  working set once the app rests         {Mb(rested.WorkingSet)}   (native heap trimmed, as the desktop app does when its loop goes idle)");
         Console.WriteLine($"  private bytes                          {Mb(after.Private)}   (before {Mb(before.Private)})");
         Console.WriteLine($"  managed (GC) heap                      {Mb(after.GcHeap)}   (before {Mb(before.GcHeap)})");
         Console.WriteLine($"  decoded thumbnails held                {bitmaps.Count,8} ({bitmaps.Sum(b => (long)b.PixelSize.Width * b.PixelSize.Height * 4) / 1048576.0:0} MB of pixels)");
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"  GC committed                           {Mb(gc.TotalCommittedBytes)}   (heap after the last collection {Mb(gc.HeapSizeBytes)})");
+        if (Desktop.MemoryMap.Of() is { } map)
+            Console.WriteLine($"  resident: {map.Describe(8)}");
+        if (Desktop.MemoryMap.NativeHeapOfThisProcess() is { } heap)
+            Console.WriteLine($"  native heap (malloc): in use {Mb(heap.InUse)}, free but held {Mb(heap.FreeHeld)}, large blocks mapped apart {Mb(heap.Mapped)}");
+        Console.WriteLine($"  Skia caches: resources {Mb(SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed())} (limit {Mb(SkiaSharp.SKGraphics.GetResourceCacheTotalByteLimit())}), fonts {Mb(SkiaSharp.SKGraphics.GetFontCacheUsed())} (limit {Mb(SkiaSharp.SKGraphics.GetFontCacheLimit())}); threads {Process.GetCurrentProcess().Threads.Count}");
         if (shown is not null)
             Console.WriteLine($"  a cell's picture is shown {shown._rawImage.Bounds.Width:0} units wide at render scaling {window.RenderScaling:0.##}" +
                 $" ({bitmaps.FirstOrDefault()?.PixelSize.Width.ToString() ?? "-"} pixels decoded)");

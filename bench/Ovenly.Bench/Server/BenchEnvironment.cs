@@ -18,4 +18,17 @@ public static class BenchEnvironment
         if (!optimised)
             Console.WriteLine("  warning: run with -c Release; Debug figures are not comparable.");
     }
+
+    /// <summary>
+    /// Whether this run has dynamic PGO off as the desktop app ships (its runtimeconfig says
+    /// System.Runtime.TieredPGO false; the bench's own runtimeconfig does not, so a memory run sets DOTNET_TieredPGO=0).
+    /// </summary>
+    public static string TieredPgo()
+    {
+        var env = Environment.GetEnvironmentVariable("DOTNET_TieredPGO");
+        var off = env == "0" || AppContext.GetData("System.Runtime.TieredPGO") is false or "false";
+        return off
+            ? "dynamic PGO: off, as the desktop app ships"
+            : "dynamic PGO: on (the desktop app ships with it off: DOTNET_TieredPGO=0 runs as it does)";
+    }
 }
