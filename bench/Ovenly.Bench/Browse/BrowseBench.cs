@@ -105,6 +105,9 @@ public static class BrowseBench
             {
                 Sweep(world, window, recipes);
                 Memory(window, recipes, before, "after scrolling the list of {0} from end to end (every thumbnail downloaded and shown once)");
+                // Once more: what a second sweep adds is what scrolling keeps; the first one also warmed the code up.
+                Sweep(world, window, recipes);
+                Memory(window, recipes, before, "after a second sweep of the list of {0} (every thumbnail read from the cache and shown again)");
             }
         }
         finally
