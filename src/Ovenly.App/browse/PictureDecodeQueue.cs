@@ -28,8 +28,19 @@ public sealed class PictureDecodeQueue : IDisposable
     /// <summary>Pictures waiting to be decoded.</summary>
     public int Pending => _jobs.Count;
 
-    /// <summary>Decodes <paramref name="bytes"/> on a coming frame; the task ends quietly if <paramref name="ct"/> is cancelled first.</summary>
-    public Task<DecodedPicture?> Decode(byte[] bytes, CancellationToken ct)
+    /// <summary>
+    /// Decodes <paramref name="bytes"/> on a coming frame, at <paramref name="width"/> pixels across when the
+    /// picture is wider (see <see cref="PictureDecoder.Decode"/>); the task ends quietly if <paramref name="ct"/> is
+    /// cancelled first.
+    /// </summary>
+    public Task<DecodedPicture?> Decode(byte[] bytes, CancellationToken ct, int width = 0) =>
+        Decode(bytes, ct, width > 0 ? () => width : null);
+
+    /// <summary>
+    /// <see cref="Decode(byte[], CancellationToken, int)"/> with the width asked when the picture is decoded, on
+    /// a later frame: a cell's drawn width is known by then, after the layout that brought it near the screen.
+    /// </summary>
+    public Task<DecodedPicture?> Decode(byte[] bytes, CancellationToken ct, Func<int>? width)
     {
         var tcs = new TaskCompletionSource<DecodedPicture?>();
         if (_disposed)
@@ -37,7 +48,7 @@ public sealed class PictureDecodeQueue : IDisposable
             tcs.TrySetCanceled();
             return tcs.Task;
         }
-        _jobs.Enqueue(new Job(bytes, tcs, ct));
+        _jobs.Enqueue(new Job(bytes, width, tcs, ct));
         _update ??= _loop.Update(RunFrame);
         return tcs.Task;
     }
@@ -54,7 +65,7 @@ public sealed class PictureDecodeQueue : IDisposable
                 job.Result.TrySetCanceled(job.Ct);
                 continue;
             }
-            job.Result.TrySetResult(PictureDecoder.Decode(job.Bytes));
+            job.Result.TrySetResult(PictureDecoder.Decode(job.Bytes, job.Width?.Invoke() ?? 0));
             done++;
         }
         if (_jobs.Count == 0)
@@ -74,5 +85,5 @@ public sealed class PictureDecodeQueue : IDisposable
             _jobs.Dequeue().Result.TrySetCanceled();
     }
 
-    private sealed record Job(byte[] Bytes, TaskCompletionSource<DecodedPicture?> Result, CancellationToken Ct);
+    private sealed record Job(byte[] Bytes, Func<int>? Width, TaskCompletionSource<DecodedPicture?> Result, CancellationToken Ct);
 }

@@ -28,30 +28,32 @@ public sealed class PictureLoader(HttpClient http, string imageHost, PictureFold
 
     /// <summary>
     /// A cell's thumbnail <paramref name="imagename"/>, downloaded from <paramref name="serverpath"/> when not
-    /// cached. Null means not-available. A cached file must be larger than 32 pixels each way.
+    /// cached. Null means not-available. A cached file must be larger than 32 pixels each way. With a
+    /// <paramref name="width"/> (pixels, asked when the picture is decoded) narrower than the picture it is
+    /// decoded at that width; the file is kept whole.
     /// </summary>
-    public Task<DecodedPicture?> Thumbnail(string imagename, string serverpath, CancellationToken ct) =>
-        Load(Thumbs, imagename, serverpath, ct);
+    public Task<DecodedPicture?> Thumbnail(string imagename, string serverpath, CancellationToken ct, Func<int>? width = null) =>
+        Load(Thumbs, imagename, serverpath, ct, width);
 
-    /// <summary>The recipe page's picture <paramref name="imagename"/> from "/ovenly_WIP/images/recipes".</summary>
-    public Task<DecodedPicture?> FullSize(string imagename, CancellationToken ct) =>
-        Load(Images, imagename, CellPicture.FullSizePath("/ovenly_WIP/images/recipes", imagename), ct);
+    /// <summary>The recipe page's picture <paramref name="imagename"/> from "/ovenly_WIP/images/recipes", decoded at most <paramref name="width"/> pixels wide when given.</summary>
+    public Task<DecodedPicture?> FullSize(string imagename, CancellationToken ct, int width = 0) =>
+        Load(Images, imagename, CellPicture.FullSizePath("/ovenly_WIP/images/recipes", imagename), ct, width > 0 ? () => width : null);
 
     /// <summary>
     /// The cached thumbnail <paramref name="imagename"/> only, never a download: for a cell that let go of its
     /// picture while off screen and shows it again. Null when there is no usable cached file.
     /// </summary>
-    public Task<DecodedPicture?> CachedThumbnail(string imagename, CancellationToken ct) => FromFolder(Thumbs, imagename, ct);
+    public Task<DecodedPicture?> CachedThumbnail(string imagename, CancellationToken ct, Func<int>? width = null) => FromFolder(Thumbs, imagename, ct, width);
 
-    private async Task<DecodedPicture?> Load(PictureFolder folder, string name, string serverpath, CancellationToken ct)
+    private async Task<DecodedPicture?> Load(PictureFolder folder, string name, string serverpath, CancellationToken ct, Func<int>? width)
     {
         if (!CellPicture.IsPlainFileName(name))
             return null;
         if (folder.Has(name))
-            return await FromFolder(folder, name, ct);
+            return await FromFolder(folder, name, ct, width);
         var bytes = await Download(serverpath, ct);
         ct.ThrowIfCancellationRequested();
-        var picture = bytes is null ? null : await decoder.Decode(bytes, ct);
+        var picture = bytes is null ? null : await decoder.Decode(bytes, ct, width);
         ct.ThrowIfCancellationRequested();
         if (picture is null)
         {
@@ -64,13 +66,13 @@ public sealed class PictureLoader(HttpClient http, string imageHost, PictureFold
     }
 
     // Read at once, decode on a coming frame; the 32-pixel rule applies to cached files.
-    private async Task<DecodedPicture?> FromFolder(PictureFolder folder, string name, CancellationToken ct)
+    private async Task<DecodedPicture?> FromFolder(PictureFolder folder, string name, CancellationToken ct, Func<int>? width)
     {
         CacheReads++;
         var cached = folder.Read(name);
         if (cached is null)
             return null;
-        var local = await decoder.Decode(cached, ct);
+        var local = await decoder.Decode(cached, ct, width);
         if (local is { IsTooSmall: true })
         {
             local.Bitmap.Dispose();

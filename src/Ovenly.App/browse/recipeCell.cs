@@ -323,14 +323,14 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
 
     private async Task LoadPicture(BrowseServices services, CancellationToken ct)
     {
-        var picture = await services.Pictures.Thumbnail(imagename, serverpath, ct);
+        var picture = await services.Pictures.Thumbnail(imagename, serverpath, ct, DrawnPixelWidth);
         Arrived(services, picture, ct);
     }
 
     // Back near the screen: the kept file, decoded on a coming frame; the proportions are already known.
     private async Task ReloadPicture(BrowseServices services, CancellationToken ct)
     {
-        var picture = await services.Pictures.CachedThumbnail(imagename, ct);
+        var picture = await services.Pictures.CachedThumbnail(imagename, ct, DrawnPixelWidth);
         Arrived(services, picture, ct);
     }
 
@@ -343,12 +343,48 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
             ct.ThrowIfCancellationRequested();
         }
         _running = PictureWork.None;
+        var shown = _picture;
+        // A sharper decode for a wider cell that found no file: the picture shown stays.
+        if (picture is null && shown is not null)
+            return;
         _picture = picture;
         PictureReleased = false;
         SetPicture(picture is null ? services.NotAvailable : picture.Bitmap, picture?.AspectRatio ?? 1);
+        // The smaller decode it replaces is held no longer.
+        if (shown is not null && !ReferenceEquals(shown, picture))
+            shown.Bitmap.Dispose();
         // Loaded while off screen (a download outlasted the cell's stay): keep only what the cache can give back.
         if (!_onScreen)
             ReleasePicture();
+    }
+
+    /// <inheritdoc />
+    protected override Size ArrangeOverride(Size finalSize)
+    {
+        var arranged = base.ArrangeOverride(finalSize);
+        // Decoded at the width it was drawn, then drawn wider (the window widened): decoded again from the cache
+        // at the new width, the smaller one shown meanwhile, so the picture stays as sharp as its file.
+        if (_picture is { IsReduced: true } picture && _running == PictureWork.None && _due == PictureWork.None
+            && _onScreen && _services is { } services && DrawnPixelWidth() is var drawn && drawn > picture.Width
+            && services.Pictures.Thumbs.Has(imagename))
+        {
+            _due = PictureWork.Reload;
+            StartPicture(services);
+        }
+        return arranged;
+    }
+
+    // The width in pixels the cell's picture is drawn at, asked when its picture is decoded (a frame after the
+    // layout that brought the cell near the screen): the card's picture once laid out, else the list's width;
+    // 0 (decode the whole file) before either is known.
+    private int DrawnPixelWidth()
+    {
+        var units = _card?._rawImage.Bounds.Width ?? 0;
+        if (units <= 0)
+            units = CellStack.HostOf(this)?.Bounds.Width ?? 0;
+        if (units <= 0 || TopLevel.GetTopLevel(this) is not { } top)
+            return 0;
+        return (int)Math.Ceiling(units * top.RenderScaling - 0.01);
     }
 
     // Shows the placeholder in place of the decoded thumbnail and frees its pixels, when the cache has the file.
