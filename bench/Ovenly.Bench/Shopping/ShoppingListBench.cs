@@ -86,7 +86,7 @@ public static class ShoppingListBench
             var parts = new StageSamples();
             for (var run = -5; run < runs; run++)
             {
-                ResetList(world, existing);
+                ResetList(world, window, existing);
                 var gcs = GC.CollectionCount(0);
                 var clock = Stopwatch.StartNew();
                 page!.addToShoppingList();
@@ -114,7 +114,7 @@ public static class ShoppingListBench
         // panel only absorbs), the layout pass, and how many entries the list put on screen.
         if (Environment.GetEnvironmentVariable("OVENLY_BENCH_PARTS") == "1")
         {
-            ResetList(world, 300);
+            ResetList(world, window, 300);
             world.Manager.addShoppingPage();
             for (var r = 0; r < 5; r++)
             {
@@ -132,7 +132,7 @@ public static class ShoppingListBench
             }
         }
         {
-            ResetList(world, 300);
+            ResetList(world, window, 300);
             world.Manager.addShoppingPage();
             var laidOut = new Samples();
             var drawn = new Samples();
@@ -158,8 +158,12 @@ public static class ShoppingListBench
         world.Dispose();
     }
 
-    /// <summary>Empties the list and the meal planner, leaves the page, then stores <paramref name="rows"/> rows of other recipes (every fifth crossed out).</summary>
-    private static void ResetList(AppWorld world, int rows)
+    /// <summary>
+    /// Empties the list and the meal planner, leaves the page, then stores <paramref name="rows"/> rows of other
+    /// recipes (every fifth crossed out), and draws the screen as it is then, so that no frame of the set-up is
+    /// left for the timed run to draw.
+    /// </summary>
+    private static void ResetList(AppWorld world, Window window, int rows)
     {
         while (world.Overlay.IsShowing) world.Overlay.Press(0);
         world.Manager.home();
@@ -176,6 +180,8 @@ public static class ShoppingListBench
         });
         world.Loop.Step();
         Dispatcher.UIThread.RunJobs();
+        window.UpdateLayout();
+        window.CaptureRenderedFrame()?.Dispose();
     }
 
     private static void Settle(AppWorld world, Func<bool> done) => world.Loop.RunUntil(done, "the app to settle");

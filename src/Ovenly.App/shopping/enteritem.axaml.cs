@@ -67,8 +67,13 @@ public partial class enteritem : UserControl
         _filling = true;
         try
         {
-            _categoryDD.Items.Clear();
-            foreach (var name in names) _categoryDD.Items.Add(name);
+            var wanted = names as IReadOnlyList<string> ?? names.ToList();
+            // The same names as before (every rebuild of an unchanged category list) stay as they are.
+            if (!SameOptions(wanted))
+            {
+                _categoryDD.Items.Clear();
+                foreach (var name in wanted) _categoryDD.Items.Add(name);
+            }
             var kept = _picked is null ? -1 : _categoryDD.Items.IndexOf(_picked);
             if (kept >= 0)
             {
@@ -84,6 +89,14 @@ public partial class enteritem : UserControl
         {
             _filling = false;
         }
+    }
+
+    private bool SameOptions(IReadOnlyList<string> names)
+    {
+        if (_categoryDD.Items.Count != names.Count) return false;
+        for (var i = 0; i < names.Count; i++)
+            if (!string.Equals(_categoryDD.Items[i] as string, names[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 
     /// <summary>Selects the last option, without counting as the user's pick.</summary>

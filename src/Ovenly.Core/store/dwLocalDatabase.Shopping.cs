@@ -64,6 +64,8 @@ public sealed partial class dwLocalDatabase
         shoppinglist = SelectShoppingPair(item, recipeid);
         if (shoppinglist.Count != 1) return false;
         var row = shoppinglist[0];
+        // Writing back what is stored changes nothing: every rebuild writes state 1 again to each crossed-out row.
+        if (row.state == state && (value == -1 || row.value == value)) return true;
         row.state = state;
         if (value != -1) row.value = value;
         dynamicDB.Update(row);

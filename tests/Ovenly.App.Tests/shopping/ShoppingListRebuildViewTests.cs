@@ -94,6 +94,33 @@ public sealed class ShoppingListRebuildViewTests
         Assert.True(t.Panel.ShowsEmptyState);
     }
 
+    [AvaloniaFact]
+    public void Each_rebuild_offers_the_category_names_of_its_moment_and_keeps_a_pick_still_offered()
+    {
+        using var t = ShoppingWorld.Create();
+        t.ReadyForTaps().Open();
+        var form = t.Panel.EntryForm;
+        Assert.Equal(["Fruit & Veg", "Dairy & Eggs", "Cupboard", "Other"], form.Options);
+        t.Panel.showEnterItem();
+        form.Pick(2);
+
+        t.Open();
+        Assert.Equal(("Cupboard", "Cupboard"), (form.SelectedName, form.DropdownText));
+
+        var (names, ids) = (t.World.Manager._categories, t.World.Manager._categoriesIDs);
+        names.Insert(0, "Bakery");
+        ids.Insert(0, 9);
+        t.Open();
+        Assert.Equal(["Bakery", "Fruit & Veg", "Dairy & Eggs", "Cupboard", "Other"], form.Options);
+        Assert.Equal(("Cupboard", "Cupboard"), (form.SelectedName, form.DropdownText));
+
+        ids.RemoveAt(names.IndexOf("Cupboard"));
+        names.Remove("Cupboard");
+        t.Open();
+        Assert.Equal(["Bakery", "Fruit & Veg", "Dairy & Eggs", "Other"], form.Options);
+        Assert.Equal(("Other", "Select a Category"), (form.SelectedName, form.DropdownText));
+    }
+
     /// <summary>The first <paramref name="count"/> entries of the list as the views should draw them.</summary>
     private static List<string> Expected(ShoppingWorld t, int count) =>
         t.Panel.ListContainer.Take(count).Where(e => e.IsVisible).Select(e => e switch
