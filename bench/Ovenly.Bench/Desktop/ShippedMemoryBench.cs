@@ -29,7 +29,8 @@ namespace Ovenly.Bench.Desktop;
 /// --window: the same journey in a real window on the display (run under <c>xvfb-run -a</c>), the toolkit set up as
 /// the desktop app sets it up (drawing in software on X11), --gl with the toolkit's own choice instead (OpenGL
 /// where the display has it: on a display without a GPU, Mesa's llvmpipe); --map: after each step the resident
-/// memory by mapping (anonymous, files, the largest). Run with DOTNET_TieredPGO=0 for the runtime as the desktop
+/// memory by mapping (anonymous, files, the largest); --screenshot DIR (with --window): the display after the chapters
+/// and after the chapter's recipes, as PNG files (ImageMagick's import). Run with DOTNET_TieredPGO=0 for the runtime as the desktop
 /// app ships it (its runtimeconfig turns dynamic PGO off).
 /// </summary>
 public static class ShippedMemoryBench
@@ -45,6 +46,7 @@ public static class ShippedMemoryBench
         // As the desktop's loop driver does once the app settles (--no-trim leaves the free pages where they are).
         TrimEachStep = !args.Contains("--no-trim");
         ShowMap = args.Contains("--map");
+        ShotFolder = BenchOptions.Text(args, "--screenshot");
         var inWindow = args.Contains("--window");
         BenchOptions.QuietServerLogs();
         BenchEnvironment.Print("shipped-memory");
@@ -130,11 +132,13 @@ public static class ShippedMemoryBench
             var chapters = dwPanelCategories.instance!;
             await wait(world, window, () => chapters._categoryCells.Count > 0 && PicturesOnScreen(chapters), "the chapters");
             Print("chapters shown with their pictures");
+            if (ShotFolder is not null) { await wait(world, window, Frames(10), "frames drawn"); Shot("chapters"); }
 
             chapters._categoryCells.First(c => c.id == Chapter).selectRecipe();
             var list = dwPanelRecipes.instance!;
             await wait(world, window, () => world.Manager.Top == list && list._categoryCells.Count > 0 && PicturesOnScreen(list), "the chapter's recipes");
             Print($"a chapter's {list._categoryCells.Count} recipes shown");
+            if (ShotFolder is not null) { await wait(world, window, Frames(10), "frames drawn"); Shot("recipes"); }
 
             var page = dwPanelRecipeDetails.instance!;
             var cell = list._categoryCells[0];
@@ -181,6 +185,26 @@ public static class ShippedMemoryBench
 
     private static bool TrimEachStep;
     private static bool ShowMap;
+    private static string? ShotFolder;
+
+    // With --screenshot DIR in a real window: the display as it is, taken with ImageMagick's import.
+    private static void Shot(string name)
+    {
+        if (ShotFolder is null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return;
+        Directory.CreateDirectory(ShotFolder);
+        var file = Path.Combine(ShotFolder, name + ".png");
+        try
+        {
+            using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", file]) { UseShellExecute = false });
+            import?.WaitForExit(10_000);
+            Console.WriteLine($"      screenshot {file}");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Console.WriteLine($"      no screenshot (ImageMagick's import: {e.Message})");
+        }
+    }
 
     private static bool PicturesOnScreen(dwPanelCategories list) =>
         list.ListPanel.RealisedCount > 0
