@@ -54,7 +54,7 @@ public static class RecipePageBench
         {
             await using var server = await OvenlyServer.StartAsync(o => { o.DataDir = Path.Combine(dir, "server"); o.AccessKey = Key; });
             // Not disposed: the session's dispatcher thread ends with the process (disposing it waits forever).
-            var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp<OvenlyApplication>));
+            var session = HeadlessUnitTestSession.StartNew(typeof(ScreenLikeHeadlessApp));
             var (laidOut, drawn, slowest) = await session.Dispatch(() => Run(server.BaseAddress, Path.Combine(dir, "app"), taps, warmup, screenshot, frameParts, firstShot), CancellationToken.None);
             Console.WriteLine($"tap on a recipe cell, {laidOut.Count} taps after {warmup} warm-up taps, chapter {Chapter} recipes in turn:");
             Print("tap -> page drawn (its first frame rendered; goal: p99 within a frame, 16.7 ms)", drawn);
@@ -206,13 +206,20 @@ public static class RecipePageBench
         world.Manager.getRecipeDetails(FramePartsRecipe, true, "");
         RunUntil(world, () => page._recipename == FramePartsRecipe && page.Picture.Shown is not null && world.Manager.Top == page, "the recipe of the frame parts");
         for (var i = 0; i < 3; i++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); AvaloniaHeadlessPlatform.ForceRenderTimerTick(); }
+        // The compositor takes a change when the frame before it has been drawn: a few rounds of jobs and ticks
+        // draw it whatever the phase; ticks with nothing to draw cost microseconds.
         double Frame()
         {
             page.Opacity = page.Opacity == 1 ? 0.999 : 1;
-            Dispatcher.UIThread.RunJobs();
-            var sw = Stopwatch.StartNew();
-            AvaloniaHeadlessPlatform.ForceRenderTimerTick();
-            return sw.Elapsed.TotalMilliseconds;
+            var drawing = 0.0;
+            for (var round = 0; round < 3; round++)
+            {
+                Dispatcher.UIThread.RunJobs();
+                var sw = Stopwatch.StartNew();
+                AvaloniaHeadlessPlatform.ForceRenderTimerTick();
+                drawing += sw.Elapsed.TotalMilliseconds;
+            }
+            return drawing;
         }
         double Frames()
         {
