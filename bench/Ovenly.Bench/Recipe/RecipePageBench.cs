@@ -59,11 +59,12 @@ public static class RecipePageBench
             Console.WriteLine($"tap on a recipe cell, {laidOut.Count} taps after {warmup} warm-up taps, chapter {Chapter} recipes in turn:");
             Print("tap -> page drawn (its first frame rendered; goal: p99 within a frame, 16.7 ms)", drawn);
             Print("tap -> page laid out (the set-up's own layout pass; goal: median < 30 ms)", laidOut);
-            Console.WriteLine("  where the drawn time goes, part by part (median / p95 / p99 ms):");
-            PrintPart("waiting for the answer (request, backend, reply read)", slowest.Select(t => t.Ms - t.SetUpMs));
-            PrintPart("set-up step (rows, texts, forced layout pass)", slowest.Select(t => t.SetUpMs));
-            PrintPart("layout queued by the set-up, before the frame", slowest.Select(t => t.QueuedLayoutMs));
-            PrintPart("first frame rendered (software Skia)", slowest.Select(t => t.RenderMs));
+            Console.WriteLine("  where the drawn time goes, part by part (median / p95 / p99 ms; then the UI thread's own time on a core, median / p95):");
+            PrintPart("waiting for the answer (request, backend, reply read)", slowest.Select(t => t.Ms - t.SetUpMs), null);
+            PrintPart("set-up step (rows, texts, forced layout pass)", slowest.Select(t => t.SetUpMs), slowest.Select(t => t.SetUpCpuMs));
+            PrintPart("layout queued by the set-up, before the frame", slowest.Select(t => t.QueuedLayoutMs), slowest.Select(t => t.QueuedLayoutCpuMs));
+            PrintPart("first frame: handed to the compositor and drawn (software Skia)", slowest.Select(t => t.RenderMs), slowest.Select(t => t.RenderCpuMs));
+            Console.WriteLine($"  collections during the timed taps, gen0/gen1/gen2: {slowest.Sum(t => t.Gen0)}/{slowest.Sum(t => t.Gen1)}/{slowest.Sum(t => t.Gen2)}, paused {slowest.Sum(t => t.PauseMs):0} ms in all, {slowest.Average(t => t.AllocatedMb):0.00} MB allocated a tap");
             Console.WriteLine("  the slowest taps (drawn ms = waiting + set-up step + queued layout + frame; collections gen0/gen1/gen2");
             Console.WriteLine("  during the tap, GC pause ms, allocated MB):");
             foreach (var t in slowest.OrderByDescending(t => t.DrawnMs).Take(5))
@@ -77,11 +78,17 @@ public static class RecipePageBench
         }
     }
 
-    private static void PrintPart(string what, IEnumerable<double> millis)
+    private static void PrintPart(string what, IEnumerable<double> millis, IEnumerable<double>? cpu)
     {
-        var s = new Samples();
-        foreach (var m in millis) s.Add(TimeSpan.FromMilliseconds(m));
-        Console.WriteLine($"    {what}: {Samples.Ms(s.Median)} / {Samples.Ms(s.P95)} / {Samples.Ms(s.Percentile(99))}");
+        static Samples Of(IEnumerable<double> ms)
+        {
+            var s = new Samples();
+            foreach (var m in ms) s.Add(TimeSpan.FromMilliseconds(m));
+            return s;
+        }
+        var wall = Of(millis);
+        var onCpu = cpu is null || !ThreadCpu.Available ? "" : $"; on a core {Samples.Ms(Of(cpu).Median)} / {Samples.Ms(Of(cpu).P95)}";
+        Console.WriteLine($"    {what}: {Samples.Ms(wall.Median)} / {Samples.Ms(wall.P95)} / {Samples.Ms(wall.Percentile(99))}{onCpu}");
     }
 
     private static void Print(string what, Samples s) =>
@@ -93,6 +100,9 @@ public static class RecipePageBench
     {
         public double QueuedLayoutMs { get; init; }
         public double RenderMs { get; init; }
+        public double SetUpCpuMs { get; init; }
+        public double QueuedLayoutCpuMs { get; init; }
+        public double RenderCpuMs { get; init; }
         public double DrawnMs => Ms + QueuedLayoutMs + RenderMs;
     }
 
@@ -133,11 +143,14 @@ public static class RecipePageBench
                 // Laid out: the loop step in which the page was set up, its own layout pass included, has ended.
                 var deadline = DateTime.UtcNow.AddSeconds(30);
                 var lastStep = TimeSpan.Zero;
+                var lastStepCpu = 0.0;
                 while (true)
                 {
                     var stepStart = sw.Elapsed;
+                    var stepCpu = ThreadCpu.Ms();
                     world.Loop.Step();
                     lastStep = sw.Elapsed - stepStart;
+                    lastStepCpu = ThreadCpu.Ms() - stepCpu;
                     if (page._recipename == name && !page.settingup && world.Manager.Top == page) break;
                     if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + name);
                     Dispatcher.UIThread.RunJobs();
@@ -146,16 +159,22 @@ public static class RecipePageBench
                 var atLayout = sw.Elapsed;
                 // Drawn: the layout work the set-up left for the window's next pass, then one frame: the visual
                 // tree's changes handed to the compositor and drawn.
+                var cpuAtLayout = ThreadCpu.Ms();
                 window.UpdateLayout();
                 var atQueued = sw.Elapsed;
+                var cpuAtQueued = ThreadCpu.Ms();
                 Dispatcher.UIThread.RunJobs();
                 AvaloniaHeadlessPlatform.ForceRenderTimerTick();
                 var atFrame = sw.Elapsed;
+                var cpuAtFrame = ThreadCpu.Ms();
                 var tap = new Tap(name, atLayout.TotalMilliseconds, lastStep.TotalMilliseconds, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
                     (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0)
                 {
                     QueuedLayoutMs = (atQueued - atLayout).TotalMilliseconds,
                     RenderMs = (atFrame - atQueued).TotalMilliseconds,
+                    SetUpCpuMs = lastStepCpu,
+                    QueuedLayoutCpuMs = cpuAtQueued - cpuAtLayout,
+                    RenderCpuMs = cpuAtFrame - cpuAtQueued,
                 };
                 if (k == warmup && shot is not null) PngFile.Write(shot, [window.GetLastRenderedFrame()!]);
                 if (k >= warmup)
@@ -262,4 +281,30 @@ public static class RecipePageBench
 
     private static void RunUntil(AppWorld world, Func<bool> done, string what) =>
         world.Loop.RunUntil(done, what, HeadlessLoop.Frames(world.Loop));
+}
+
+/// <summary>The calling thread's time on a core so far (Linux), to tell work from waiting for a core.</summary>
+internal static class ThreadCpu
+{
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    /// <summary>True where the count can be read.</summary>
+    public static bool Available { get; } = OperatingSystem.IsLinux();
+
+    /// <summary>Milliseconds the calling thread has run; 0 where unknown.</summary>
+    public static double Ms()
+    {
+        if (!Available || clock_gettime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 }
