@@ -1,5 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Input;
+using Avalonia.Interactivity;
 using Avalonia.Media;
 using Avalonia.Media.Imaging;
 using Avalonia.Platform;
@@ -10,10 +12,13 @@ namespace Ovenly.Desktop;
 
 /// <summary>
 /// The phone-shaped window (430 × 932, resizable). It opens on the splash picture alone, which draws at once;
-/// the running app world replaces it when built (<see cref="Show(AppWorld)"/>).
+/// the running app world replaces it when built (<see cref="Show(AppWorld)"/>). A tap on that picture while the
+/// world is being built is the splash's tap: the world takes it in its first frame.
 /// </summary>
 internal sealed class MainWindow : Window
 {
+    private bool _tappedEarly;
+
     public MainWindow()
     {
         Title = "ovenly Gluten Free";
@@ -29,6 +34,15 @@ internal sealed class MainWindow : Window
         Content = new ScaledRoot { Child = new SplashArt() };
         AppWorld.Restarted += OnRestarted;
         Closed += (_, _) => AppWorld.Restarted -= OnRestarted;
+        AddHandler(PointerPressedEvent, OnEarlyPress, RoutingStrategies.Tunnel, handledEventsToo: true);
+    }
+
+    private void OnEarlyPress(object? sender, PointerPressedEventArgs e)
+    {
+        if (World is not null) return;
+        var point = e.GetCurrentPoint(this);
+        if (point.Properties.IsLeftButtonPressed || e.Pointer.Type == PointerType.Touch)
+            _tappedEarly = true;
     }
 
     /// <summary>
@@ -63,6 +77,9 @@ internal sealed class MainWindow : Window
         World = world;
         Background = new SolidColorBrush(Color.Parse("#FFF8F0"));
         Content = world.Root;
+        RemoveHandler(PointerPressedEvent, OnEarlyPress);
+        // The splash the cook tapped is this world's: its first frame sees the tap.
+        if (_tappedEarly) world.Input.PrimaryPressed();
     }
 
     private void OnRestarted(AppWorld world)

@@ -58,6 +58,7 @@ internal static class Program
                 if (!window.IsVisible) return;
                 window.Show(StartWorld(options, backend));
                 StartMarks.Write("world-built", window.World);
+                StartMarks.WhenDrawn(window, "world-drawn", () => true, () => window.World);
                 driver.Start();
                 StartMarks.WhenDrawn(window, "content-drawn", () => window.World?.ReceivedLinks.appOpened == true);
                 StartMarks.WhenDrawn(window, "chapters-drawn", () => StartMarks.ChaptersShown(window.World), () => window.World);

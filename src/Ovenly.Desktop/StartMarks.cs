@@ -10,8 +10,8 @@ namespace Ovenly.Desktop;
 /// With OVENLY_START_MARKS=1, the steps of start-up written as lines "ovenly: mark STEP T ms, jit N methods J ms, gc …"
 /// on standard output: T is the time since the process started, N and J the methods the JIT had compiled by then
 /// and the time it spent, then the collections so far, how many were full, their pauses, and (once the app
-/// world runs) how many the shell asked for after stack changes. Steps: the backend started, the window's first frame drawn, the app world built, the
-/// first frame drawn after the splash, the chapters drawn with their pictures. Read by the cold-start benchmark.
+/// world runs) how many the shell asked for after stack changes. Steps: the backend started, the window's first frame drawn, the app world built, its
+/// first frame drawn (world-drawn), the first frame drawn after the splash, the chapters drawn with their pictures. Read by the cold-start benchmark.
 /// </summary>
 internal static class StartMarks
 {

@@ -301,8 +301,12 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
 
     private static bool IsAtOrigin(Visual v) => Position(v) == default;
 
-    private static void Place(Visual v, Point p)
+    /// <summary>Raised before one of the screens is moved (shown or put away).</summary>
+    public event Action? Placing;
+
+    private void Place(Visual v, Point p)
     {
+        Placing?.Invoke();
         if (v.RenderTransform is TranslateTransform t)
         {
             t.X = p.X;

@@ -1,3 +1,4 @@
+using Avalonia;
 using Avalonia.Controls;
 using Ovenly.Account;
 using Ovenly.Backend;
@@ -254,6 +255,8 @@ public sealed class AppWorld : IDisposable
         {
             Shell.Panels.Children.Add(panel);
             panel.RecordRestingOffsets();
+            // What a panel shows is styled and laid out when it is first opened, not at every start.
+            panel.ShowContentWhenFirstShown();
         }
         Manager.SetPanels(panels);
         Shell.Actions = Manager;
@@ -299,11 +302,24 @@ public sealed class AppWorld : IDisposable
         Shell.QrRequested += Qr.loadQRScanner;
 
         // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
+        // It joins the screen when first asked for.
         Survey.ZIndex = int.MaxValue;
-        Shell.Panels.Children.Add(Survey);
-        Shell.SurveyRequested += () => Survey.ShowHide(true);
+        Shell.SurveyRequested += () =>
+        {
+            if (Survey.Parent is null) Shell.Panels.Children.Add(Survey);
+            Survey.ShowHide(true);
+        };
         Shell.DeleteAccountRequested += () => Login.DeleteAccounts();
-        Shell.Login.Children.Add(Login);
+        // The login screens join the screen when one of them is first moved (a returning cook never sees them).
+        void LoginOnScreen()
+        {
+            if (Login.Parent is null) Shell.Login.Children.Add(Login);
+        }
+        Login.Placing += LoginOnScreen;
+        Login.Overlay.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.RenderTransformProperty || e.Property == Visual.IsVisibleProperty) LoginOnScreen();
+        };
 
         Splash = new spash(Manager) { _login = Login.Overlay };
         Shell.Splash.Children.Add(Splash);

@@ -28,6 +28,7 @@ public class dishwisePanel : UserControl, ITaskOwner
     private readonly TaskLifetime _tasks = new();
     private Vector _currentMin;
     private Vector _currentMax;
+    private object? _contentLater;
 
     /// <summary>Creates a panel at its layout's resting place.</summary>
     public dishwisePanel()
@@ -102,12 +103,34 @@ public class dishwisePanel : UserControl, ITaskOwner
         ];
     }
 
+    /// <summary>
+    /// Keeps the panel's content off the screen until the panel is first shown: until then the screen neither
+    /// styles, lays out nor draws it (most panels of a start are never opened), while the panel itself rests in
+    /// the stack's place at its resting offsets and its controls can be filled as before. Called when the app
+    /// world is built, after <see cref="RecordRestingOffsets"/>.
+    /// </summary>
+    public void ShowContentWhenFirstShown()
+    {
+        if (_active || Content is null) return;
+        _contentLater = Content;
+        Content = null;
+    }
+
+    /// <summary>False while the panel's content waits for its first showing (<see cref="ShowContentWhenFirstShown"/>).</summary>
+    public bool ContentOnScreen => _contentLater is null;
+
     /// <summary>Shows the panel (full width at its resting height) or puts it back to rest.</summary>
     public void setPosition(bool active)
     {
         _active = active;
         if (active)
         {
+            if (_contentLater is { } content)
+            {
+                // First showing: the content joins the screen at the resting place, then slides in with the panel.
+                _contentLater = null;
+                Content = content;
+            }
             Host?.PanelShown(this);
             _currentMax = new Vector(0, _offsetMax.Y);
             _currentMin = new Vector(0, _offsetMin.Y);
