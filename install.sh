@@ -90,7 +90,10 @@ fi
 if [ -z "$from" ]; then
   from="$here/dist/ovenly-linux-x64"
   echo "Publishing the app into $from ..."
-  dotnet publish "$here/src/Ovenly.Desktop" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -o "$from"
+  # ReadyToRun as one composite image of the app, its packages and the runtime: almost nothing is left to the
+  # JIT at start (generic code shared across assemblies included).
+  dotnet publish "$here/src/Ovenly.Desktop" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true \
+    -p:PublishReadyToRunComposite=true -o "$from"
 fi
 if [ -x "$from/Ovenly.Desktop" ]; then
   program="Ovenly.Desktop"

@@ -20,6 +20,7 @@ internal sealed class DesktopBackend
     private static readonly TimeSpan StopLimit = TimeSpan.FromMilliseconds(500);
 
     private readonly Task<RunningServer>? _server;
+    private int _indexAsked;
 
     private DesktopBackend(OvenlyConfig config, Task<RunningServer>? server, string? serverDataDir)
     {
@@ -55,10 +56,24 @@ internal sealed class DesktopBackend
         {
             o.DataDir = dataDir;
             o.AccessKey = config.AccessKey;
+            // Building it at once would share the cores and the collector with the app's own start-up.
+            o.BuildScanIndexAtStart = false;
         }, boundListener: listener));
         server.ContinueWith(t => Log.Error("desktop", $"The built-in backend did not start: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         return new DesktopBackend(config with { Backend = $"http://127.0.0.1:{port}" }, server, dataDir);
+    }
+
+    /// <summary>
+    /// Builds the built-in server's scan index of the book's pictures in the background, once (the app calls it
+    /// when it has settled, so the first scan does not wait); nothing with an outside backend or before the
+    /// server has started.
+    /// </summary>
+    public void PrepareScanIndex()
+    {
+        if (_server is not { IsCompletedSuccessfully: true } started || Interlocked.Exchange(ref _indexAsked, 1) != 0)
+            return;
+        _ = Server.Scan.ScanApi.PrepareIndex(started.Result.Services);
     }
 
     /// <summary>

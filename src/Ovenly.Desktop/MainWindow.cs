@@ -1,7 +1,5 @@
 using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Input;
-using Avalonia.Interactivity;
 using Avalonia.Media;
 using Avalonia.Media.Imaging;
 using Avalonia.Platform;
@@ -17,7 +15,7 @@ namespace Ovenly.Desktop;
 /// </summary>
 internal sealed class MainWindow : Window
 {
-    private bool _tappedEarly;
+    private readonly SplashArt _splash = new();
 
     public MainWindow()
     {
@@ -31,18 +29,9 @@ internal sealed class MainWindow : Window
         WindowStartupLocation = WindowStartupLocation.CenterScreen;
         // The splash's own colour, so nothing else shows before the first frame is drawn.
         Background = new SolidColorBrush(Color.Parse("#C8553D"));
-        Content = new ScaledRoot { Child = new SplashArt() };
+        Content = new ScaledRoot { Child = _splash };
         AppWorld.Restarted += OnRestarted;
         Closed += (_, _) => AppWorld.Restarted -= OnRestarted;
-        AddHandler(PointerPressedEvent, OnEarlyPress, RoutingStrategies.Tunnel, handledEventsToo: true);
-    }
-
-    private void OnEarlyPress(object? sender, PointerPressedEventArgs e)
-    {
-        if (World is not null) return;
-        var point = e.GetCurrentPoint(this);
-        if (point.Properties.IsLeftButtonPressed || e.Pointer.Type == PointerType.Touch)
-            _tappedEarly = true;
     }
 
     /// <summary>
@@ -77,9 +66,8 @@ internal sealed class MainWindow : Window
         World = world;
         Background = new SolidColorBrush(Color.Parse("#FFF8F0"));
         Content = world.Root;
-        RemoveHandler(PointerPressedEvent, OnEarlyPress);
         // The splash the cook tapped is this world's: its first frame sees the tap.
-        if (_tappedEarly) world.Input.PrimaryPressed();
+        _splash.HandOver(world.Input);
     }
 
     private void OnRestarted(AppWorld world)

@@ -48,8 +48,16 @@ internal static class Program
         window.LayOutBeforeShowing();
         int code;
         // Once the app has settled, the native memory freed meanwhile (decoded pictures, text layouts) goes back,
-        // off the UI thread: a trim of a large heap takes milliseconds, and input may arrive meanwhile.
-        using (var driver = new LoopDriver(() => window.World?.Loop) { Resting = () => OffLoop.Run(NativeHeap.Trim) })
+        // off the UI thread: a trim of a large heap takes milliseconds, and input may arrive meanwhile. The first
+        // time, the built-in backend also builds its scan index, so the first scan does not wait.
+        using (var driver = new LoopDriver(() => window.World?.Loop)
+        {
+            Resting = () =>
+            {
+                OffLoop.Run(NativeHeap.Trim);
+                backend.PrepareScanIndex();
+            },
+        })
         using (ShutdownSignals.Listen(lifetime))
         {
             StartMarks.WhenDrawn(window, "window-drawn", () => true);

@@ -26,6 +26,13 @@ public sealed class ServerOptions
     /// </summary>
     public string AccessKey { get; set; } = "";
 
+    /// <summary>
+    /// True: the scan index of the book's pictures is built as soon as the server has started, so the first scan
+    /// does not wait. False: the host builds it when it has time (<see cref="Scan.ScanApi.PrepareIndex"/>), and
+    /// otherwise the first comparison does. The desktop app's built-in server waits until the app has settled.
+    /// </summary>
+    public bool BuildScanIndexAtStart { get; set; } = true;
+
     /// <summary>The book folder the editors' page re-imports (see docs/BOOK-FORMAT.md); empty: no re-import offered.</summary>
     public string BookFolder { get; set; } = "";
 

@@ -75,20 +75,27 @@ public static class ScanApi
         // Build the index once the server runs, so the first scan does not wait for it; a failure only
         // leaves the build to the first comparison.
         var services = ((IEndpointRouteBuilder)routes).ServiceProvider;
-        services.GetRequiredService<IHostApplicationLifetime>().ApplicationStarted.Register(() => Task.Run(() =>
-        {
-            try
-            {
-                services.GetRequiredService<ScanService>().Index.Current();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                if (e is not ObjectDisposedException)
-                    services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ScanApi)).LogWarning("Book picture index not built at start: {Message}", e.Message);
-            }
-        }));
+        if (services.GetRequiredService<IOptions<ServerOptions>>().Value.BuildScanIndexAtStart)
+            services.GetRequiredService<IHostApplicationLifetime>().ApplicationStarted.Register(() => PrepareIndex(services));
         return routes;
     }
+
+    /// <summary>
+    /// Builds the scan index of the book's pictures in the background, unless it is built already; a failure
+    /// only leaves the build to the first comparison.
+    /// </summary>
+    public static Task PrepareIndex(IServiceProvider services) => Task.Run(() =>
+    {
+        try
+        {
+            services.GetRequiredService<ScanService>().Index.Current();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            if (e is not ObjectDisposedException)
+                services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ScanApi)).LogWarning("Book picture index not built at start: {Message}", e.Message);
+        }
+    });
 
     private static async Task<IResult> UploadAsync(HttpContext http, ScanService scan, bool keepSource)
     {
