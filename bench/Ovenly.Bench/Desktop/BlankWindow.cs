@@ -14,14 +14,19 @@ namespace Ovenly.Bench.Desktop;
 /// </summary>
 public static class BlankWindow
 {
-    /// <summary>Opens the window and runs until it is closed (or the process is killed).</summary>
+    /// <summary>
+    /// Opens the window and runs until it is closed (or the process is killed). With --software it draws on the
+    /// CPU on X11, as the desktop app does.
+    /// </summary>
     public static Task<int> RunAsync(string[] args)
     {
         var lifetime = new ClassicDesktopStyleApplicationLifetime { Args = args, ShutdownMode = ShutdownMode.OnMainWindowClose };
-        AppBuilder.Configure<BlankApplication>()
+        var builder = AppBuilder.Configure<BlankApplication>()
             .UsePlatformDetect()
-            .WithInterFont()
-            .SetupWithLifetime(lifetime);
+            .WithInterFont();
+        if (args.Contains("--software"))
+            builder = builder.With(new X11PlatformOptions { RenderingMode = [X11RenderingMode.Software] });
+        builder.SetupWithLifetime(lifetime);
         lifetime.MainWindow = new Window
         {
             Title = "blank",

@@ -23,7 +23,8 @@ public static class ColdStartBench
     /// --blank PATH (the bench's own dll by default, or a published Ovenly.Bench, to compare like with like),
     /// --tap (each round also launches the app once more, and the cook taps the splash as soon as its window is
     /// drawn, again every 100 ms until the first content after the splash is drawn: real pointer presses through
-    /// the X server), --tap-only (only those tapped launches).
+    /// the X server), --tap-only (only those tapped launches), --blank-software (the blank window draws on the CPU,
+    /// as the desktop app does on X11).
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -51,10 +52,11 @@ public static class ColdStartBench
         var tapOnly = args.Contains("--tap-only");
         var tapped = tapOnly || args.Contains("--tap");
         using var tapper = tapped ? XTap.Open() : null;
+        var blankSoftware = args.Contains("--blank-software");
         var blankProgram = blankAt >= 0 && blankAt + 1 < args.Length ? Path.GetFullPath(args[blankAt + 1]) : typeof(Program).Assembly.Location;
         foreach (var (label, path) in apps)
             Console.WriteLine($"  {label}: {path}");
-        Console.WriteLine($"  blank window: {blankProgram} blank-window");
+        Console.WriteLine($"  blank window: {blankProgram} blank-window{(blankSoftware ? " --software" : "")}");
         var temp = Directory.CreateTempSubdirectory("ovenly-cold-");
         try
         {
@@ -76,7 +78,7 @@ public static class ColdStartBench
                 + (tapped ? " (tapped: the splash tapped as soon as drawn)" : "") + ":");
             for (var i = 0; i < rounds; i++)
             {
-                var b = await LaunchAsync(blankProgram, null, null, "drawn");
+                var b = await LaunchAsync(blankProgram, blankSoftware ? BlankSoftware : null, null, "drawn");
                 blank.Add(b.Seen["drawn"]);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  blank    {b.Seen["drawn"],6:F0}"));
                 foreach (var (label, path) in apps)
@@ -135,6 +137,9 @@ public static class ColdStartBench
         public string Describe() => string.Join("  ", Lines.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Key} {Seen[l.Key],6:F0} ({l.Value})")));
     }
 
+    // In place of a data folder: the blank window, drawing on the CPU.
+    private const string BlankSoftware = "(blank, software)";
+
     /// <summary>The app's window title, by which the tapping finds it.</summary>
     private const string AppTitle = "ovenly Gluten Free";
 
@@ -150,7 +155,11 @@ public static class ColdStartBench
         var dll = program.EndsWith(".dll", StringComparison.Ordinal);
         var info = new ProcessStartInfo(dll ? "dotnet" : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (dll) info.ArgumentList.Add(program);
-        if (dataDir is null) info.ArgumentList.Add("blank-window");
+        if (dataDir is null or BlankSoftware)
+        {
+            info.ArgumentList.Add("blank-window");
+            if (dataDir is BlankSoftware) info.ArgumentList.Add("--software");
+        }
         else { info.ArgumentList.Add("--data-dir"); info.ArgumentList.Add(dataDir); }
         info.Environment["OVENLY_START_MARKS"] = "1";
         var seen = new ConcurrentDictionary<string, double>();
