@@ -185,15 +185,11 @@ internal static class Program
             .WithInterFont()
             .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false });
 
-    /// <summary>
-    /// The app on the display. On X11 it draws in software: the phone-sized window draws in a few milliseconds on
-    /// the CPU, and OpenGL would load the display's GL driver into the process (on a machine without a GPU, Mesa's
-    /// llvmpipe: about 70 MB more resident for the same frames).
-    /// </summary>
+    /// <summary>The app on the display; on X11 drawing as <see cref="DesktopRendering"/> decides.</summary>
     public static AppBuilder BuildAvaloniaApp() =>
         AppBuilder.Configure<OvenlyApplication>()
             .UsePlatformDetect()
-            .With(new X11PlatformOptions { RenderingMode = [X11RenderingMode.Software] })
+            .With(DesktopRendering.X11Options())
             .WithInterFont()
             .LogToTrace();
 }

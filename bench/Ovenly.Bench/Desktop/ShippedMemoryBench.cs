@@ -27,8 +27,9 @@ namespace Ovenly.Bench.Desktop;
 /// private bytes and GC heap. The backend's book pictures are drawn before the app opens
 /// (on a first start they are drawn once and kept in the data folder). Options: --no-arena-limit, --no-trim;
 /// --window: the same journey in a real window on the display (run under <c>xvfb-run -a</c>), the toolkit set up as
-/// the desktop app sets it up (drawing in software on X11), --gl with the toolkit's own choice instead (OpenGL
-/// where the display has it: on a display without a GPU, Mesa's llvmpipe); --map: after each step the resident
+/// the desktop app sets it up (on a machine without a GPU device, /dev/dri, drawing in software from the start),
+/// --gl with the toolkit's own choice instead (OpenGL through GLX first: without a GPU it loads Mesa's llvmpipe to
+/// probe it, refuses it and draws in software); --map: after each step the resident
 /// memory by mapping (anonymous, files, the largest); --screenshot DIR (with --window): the display after the chapters
 /// and after the chapter's recipes, as PNG files (ImageMagick's import). Run with DOTNET_TieredPGO=0 for the runtime as the desktop
 /// app ships it (its runtimeconfig turns dynamic PGO off).
@@ -58,7 +59,7 @@ public static class ShippedMemoryBench
             return 2;
         }
         Console.WriteLine(inWindow
-            ? $"  a real window on {Environment.GetEnvironmentVariable("DISPLAY")}, the toolkit set up as the desktop app does{(args.Contains("--gl") ? ", drawn as the toolkit picks (--gl)" : ", drawn in software as the desktop app does")}"
+            ? $"  a real window on {Environment.GetEnvironmentVariable("DISPLAY")}, the toolkit set up as the desktop app does{(args.Contains("--gl") ? ", drawn as the toolkit picks (--gl)" : GpuDevice() ? ", a GPU device: drawn as the toolkit picks, as the desktop app does" : ", no GPU device: drawn in software from the start, as the desktop app does")}"
             : "  a headless window (Skia drawing, no display)");
         var dir = BenchOptions.FreshFolder("shipped-memory");
         try
@@ -70,7 +71,7 @@ public static class ShippedMemoryBench
             var picture = book.List().Where(p => !p.Hidden).OrderBy(p => p.FileName, StringComparer.Ordinal).First();
             Print("built-in backend started");
             if (inWindow)
-                return InWindow(server.BaseAddress, Path.Combine(dir, "app"), book.FullSizeFolder, picture, software: !args.Contains("--gl"));
+                return InWindow(server.BaseAddress, Path.Combine(dir, "app"), book.FullSizeFolder, picture, software: !args.Contains("--gl") && !GpuDevice());
             // Not disposed: the session's dispatcher thread ends with the process (disposing it waits forever).
             var session = HeadlessUnitTestSession.StartNew(typeof(HeadlessApp<OvenlyApplication>));
             await session.Dispatch(() => Journey(server.BaseAddress, Path.Combine(dir, "app"), book.FullSizeFolder, picture, Headless).GetAwaiter().GetResult(),
@@ -117,6 +118,11 @@ public static class ShippedMemoryBench
         ui.Join();
         return code;
     }
+
+    // As the desktop app tells (Ovenly.Desktop DesktopRendering): a DRM card or render node.
+    private static bool GpuDevice() =>
+        Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Select(Path.GetFileName)
+            .Any(n => n is not null && (n.StartsWith("card", StringComparison.Ordinal) || n.StartsWith("renderD", StringComparison.Ordinal)));
 
     private delegate Task Waiter(AppWorld world, Window window, Func<bool> done, string what);
 
