@@ -348,7 +348,7 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
             label.MinHeight = 0;
             return label;
         }
-        var copy = new TextBlock();
+        var copy = new PageText();
         copy.Classes.AddRange(template.Classes);
         _ingredientRows.Children.Add(copy);
         copy.IsVisible = true;
