@@ -125,6 +125,8 @@ public static class RecipePageBench
             var laidOut = new Samples();
             var drawn = new Samples();
             var all = new List<Tap>();
+            using var woken = new ManualResetEventSlim(false);
+            world.Loop.WakeRequested += woken.Set;
             for (var k = 0; k < warmup + taps; k++)
             {
                 var cell = list._categoryCells[k % list._categoryCells.Count];
@@ -153,8 +155,12 @@ public static class RecipePageBench
                     lastStepCpu = ThreadCpu.Ms() - stepCpu;
                     if (page._recipename == name && !page.settingup && world.Manager.Top == page) break;
                     if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + name);
+                    // As the desktop's loop driver does: an idle loop sleeps until work is posted to it (the answer),
+                    // instead of spinning on a core the backend's threads need.
+                    woken.Reset();
                     Dispatcher.UIThread.RunJobs();
-                    Thread.Yield();
+                    if (world.Loop.IsIdle) woken.Wait(TimeSpan.FromMilliseconds(5));
+                    else Thread.Yield();
                 }
                 var atLayout = sw.Elapsed;
                 // Drawn: the layout work the set-up left for the window's next pass, then one frame: the visual
