@@ -65,15 +65,16 @@ internal sealed class DesktopBackend
     }
 
     /// <summary>
-    /// Builds the built-in server's scan index of the book's pictures in the background, once (the app calls it
-    /// when it has settled, so the first scan does not wait); nothing with an outside backend or before the
-    /// server has started.
+    /// Builds the built-in server's scan index of the book's pictures in the background, once, as soon as the
+    /// server has started (the app asks when its start-up is over, so the first scan does not wait); nothing
+    /// with an outside backend.
     /// </summary>
     public void PrepareScanIndex()
     {
-        if (_server is not { IsCompletedSuccessfully: true } started || Interlocked.Exchange(ref _indexAsked, 1) != 0)
+        if (_server is not { } server || Interlocked.Exchange(ref _indexAsked, 1) != 0)
             return;
-        _ = Server.Scan.ScanApi.PrepareIndex(started.Result.Services);
+        server.ContinueWith(started => Server.Scan.ScanApi.PrepareIndex(started.Result.Services),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
     /// <summary>

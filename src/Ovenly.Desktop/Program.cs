@@ -16,6 +16,9 @@ internal static class Program
 {
     private static readonly TimeSpan HandOverTimeout = TimeSpan.FromSeconds(3);
 
+    /// <summary>Seconds after the app world starts when the built-in backend builds its scan index.</summary>
+    private const double ScanIndexAfterSeconds = 4;
+
     [STAThread]
     public static int Main(string[] args)
     {
@@ -48,23 +51,19 @@ internal static class Program
         window.LayOutBeforeShowing();
         int code;
         // Once the app has settled, the native memory freed meanwhile (decoded pictures, text layouts) goes back,
-        // off the UI thread: a trim of a large heap takes milliseconds, and input may arrive meanwhile. The first
-        // time, the built-in backend also builds its scan index, so the first scan does not wait.
-        using (var driver = new LoopDriver(() => window.World?.Loop)
-        {
-            Resting = () =>
-            {
-                OffLoop.Run(NativeHeap.Trim);
-                backend.PrepareScanIndex();
-            },
-        })
+        // off the UI thread: a trim of a large heap takes milliseconds, and input may arrive meanwhile.
+        using (var driver = new LoopDriver(() => window.World?.Loop) { Resting = () => OffLoop.Run(NativeHeap.Trim) })
         using (ShutdownSignals.Listen(lifetime))
         {
             StartMarks.WhenDrawn(window, "window-drawn", () => true);
             window.Opened += (_, _) => Dispatcher.UIThread.Post(() =>
             {
                 if (!window.IsVisible) return;
-                window.Show(StartWorld(options, backend));
+                var world = StartWorld(options, backend);
+                window.Show(world);
+                // The built-in backend's scan index is built once start-up is over (the splash has decided and
+                // what it opened has its pictures), so it shares neither the cores nor the collector with it.
+                world.Loop.Invoke(backend.PrepareScanIndex, ScanIndexAfterSeconds);
                 StartMarks.Write("world-built", window.World);
                 StartMarks.WhenDrawn(window, "world-drawn", () => true, () => window.World);
                 driver.Start();
