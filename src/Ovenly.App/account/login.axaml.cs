@@ -233,6 +233,21 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
         Place(_verifyPNL, _verify_O);
     }
 
+    /// <summary>
+    /// The back key while the login screens are up: the terms or the privacy policy close first, then the sign-in
+    /// panel, as their "‹ Back" buttons do. Over the sign-up form or the verification panel the press is taken and
+    /// nothing moves: nothing lies behind them to go back to, and the panels under them must not step back unseen.
+    /// False when no login screen shows.
+    /// </summary>
+    public bool Back()
+    {
+        if (TermsShown) { BackTerms(); return true; }
+        if (PrivacyShown) { BackPrivacy(); return true; }
+        if (VerifyShown) return true;
+        if (SignInShown) { BackSignIN(); return true; }
+        return OverlayShown;
+    }
+
     /// <summary>Shows the privacy policy.</summary>
     public void ShowPrivacy() => Place(_privacyPNL, default);
 

@@ -12,6 +12,9 @@ public interface IScreenLinks
     /// <summary>The shell's back step.</summary>
     void Back();
 
+    /// <summary>The back key over the login screens (see <see cref="Account.login.Back"/>); false when none shows.</summary>
+    bool LoginBack();
+
     /// <summary>Hides the feedback survey when it shows; false when it did not.</summary>
     bool CloseSurvey();
 

@@ -211,6 +211,8 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     void IScreenLinks.Back() => Manager.back();
 
+    bool IScreenLinks.LoginBack() => _world.Login.Back();
+
     bool IScreenLinks.CloseSurvey()
     {
         if (_world.Survey is not { IsShown: true } survey) return false;

@@ -47,6 +47,26 @@ public sealed class VerificationTests
     }
 
     [AvaloniaFact]
+    public async Task The_back_key_on_the_verification_panel_is_taken_and_moves_nothing()
+    {
+        await using var world = await AccountWorld.StartAsync();
+        SignUp(world);
+        world.Login.ShowVerify(Email);
+        world.Settle();
+        Assert.True(world.Login.VerifyShown);
+        var stack = string.Join(' ', world.World.Manager._activePanels.Select(p => p._whichpanel));
+
+        world.Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
+        world.Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
+        world.Loop.Step();
+        world.Loop.Step();
+        world.Settle();
+
+        Assert.True(world.Login.VerifyShown);
+        Assert.Equal(stack, string.Join(' ', world.World.Manager._activePanels.Select(p => p._whichpanel)));
+    }
+
+    [AvaloniaFact]
     public async Task The_verification_panel_asks_again_every_4_seconds_until_the_address_is_confirmed()
     {
         await using var world = await AccountWorld.StartAsync();
