@@ -37,6 +37,8 @@ public sealed class ScanOverlayTests : IDisposable
             using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
             File.WriteAllBytes(Path.Combine(pictures, "tart.jpg"), data.ToArray());
         }
+        // A returning cook: past the splash the app is open, not covered by the login screens.
+        DataFolders.AddVerifiedCook(Path.Combine(_dir, "app"), "cook-1");
         _world = AppWorld.Create(new AppWorldOptions
         {
             DataDir = Path.Combine(_dir, "app"),
@@ -86,7 +88,7 @@ public sealed class ScanOverlayTests : IDisposable
             world.Manager.home();
             Step(1);
             stack = [0];
-            Click(Named<Button>(dwPanelHome.instance!, "ScanCard"));
+            Click(Named<Button>(world.Manager._dwPanels[dishwiseManager.HomePanel], "ScanCard"));
         }
         else
         {
@@ -107,6 +109,8 @@ public sealed class ScanOverlayTests : IDisposable
         Assert.NotNull(view.CameraTexture);
         Assert.True(view._hideMe.IsVisible);
 
+        // No backend answers here: its alerts are answered first, so the way out meets the scan screen on top.
+        while (world.Overlay.IsShowing) world.Overlay.Press(0);
         switch (way_out)
         {
             case "escape": _window!.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None); break;
