@@ -3,6 +3,8 @@ using Avalonia.Controls.Presenters;
 using Avalonia.Headless.XUnit;
 using Ovenly.Shopping;
 
+using static Ovenly.Tests.Shopping.ShoppingViews;
+
 namespace Ovenly.Tests.Shopping;
 
 /// <summary>
@@ -130,16 +132,7 @@ public sealed class ShoppingListRebuildViewTests
             _ => "?",
         }).ToList();
 
-    /// <summary>The texts the views on screen draw, top to bottom, leaving out hidden entries.</summary>
-    private static List<string> Drawn(ShoppingWorld t) =>
-        Views(t).OrderBy(v => t.Panel.ListContainer.IndexOf((ShoppingListEntry)v.DataContext!)).SelectMany(v => v switch
-        {
-            ShoppingHeadingView h when h.Heading!.IsVisible => [Text(h, "_captionTXT")],
-            ShoppingRowView r when r.Row!.IsVisible => [Text(r, "_ingredient")],
-            _ => Array.Empty<string>(),
-        }).ToList();
 
-    private static string Text(Control view, string name) => view.FindControl<TextBlock>(name)!.Text ?? "";
 
     private static void AssertShows(Control view)
     {
@@ -157,13 +150,4 @@ public sealed class ShoppingListRebuildViewTests
         }
     }
 
-    /// <summary>The heading and row views the list has on screen now, top to bottom.</summary>
-    private static List<Control> Views(ShoppingWorld t) =>
-        t.Panel.ListView.GetRealizedContainers()
-            .Where(c => c.IsVisible)
-            .OrderBy(c => t.Panel.ListView.IndexFromContainer(c))
-            .Select(c => (c as ContentPresenter)?.Child)
-            .OfType<Control>()
-            .Where(v => v is ShoppingRowView or ShoppingHeadingView && v.DataContext is not null)
-            .ToList();
 }

@@ -7,6 +7,8 @@ using Avalonia.Input;
 using Avalonia.Threading;
 using Ovenly.Shopping;
 
+using static Ovenly.Tests.Shopping.ShoppingViews;
+
 namespace Ovenly.Tests.Shopping;
 
 /// <summary>
@@ -130,14 +132,6 @@ public sealed class ShoppingListViewTests
         Assert.Equal(["FRUIT & VEG", "1 lime", "CUPBOARD", "500 g flour"], Drawn(t));
     }
 
-    /// <summary>The texts the views on screen draw, top to bottom, leaving out hidden entries.</summary>
-    private static List<string> Drawn(ShoppingWorld t) =>
-        Views(t).OrderBy(v => t.Panel.ListContainer.IndexOf((ShoppingListEntry)v.DataContext!)).SelectMany(v => v switch
-        {
-            ShoppingHeadingView h when h.Heading!.IsVisible => [Text(h, "_captionTXT")],
-            ShoppingRowView r when r.Row!.IsVisible => [Text(r, "_ingredient")],
-            _ => Array.Empty<string>(),
-        }).ToList();
 
     /// <summary>Scrolls down the list as a finger would until <paramref name="row"/> is well inside the visible part; its view.</summary>
     private static ShoppingRowView ScrollTo(ShoppingWorld t, ingredient row)
@@ -154,7 +148,6 @@ public sealed class ShoppingListViewTests
         throw new InvalidOperationException("The row never came on screen.");
     }
 
-    private static string Text(Control view, string name) => view.FindControl<TextBlock>(name)!.Text ?? "";
 
     private static void AssertShows(Control view)
     {
@@ -163,12 +156,4 @@ public sealed class ShoppingListViewTests
         Assert.Equal(row.IsCrossedOut, rowView.Toggle.IsChecked == true);
     }
 
-    /// <summary>The heading and row views the list has on screen now.</summary>
-    private static List<Control> Views(ShoppingWorld t) =>
-        t.Panel.ListView.GetRealizedContainers()
-            .Where(c => c.IsVisible)
-            .Select(c => (c as ContentPresenter)?.Child)
-            .OfType<Control>()
-            .Where(v => v is ShoppingRowView or ShoppingHeadingView && v.DataContext is not null)
-            .ToList();
 }
