@@ -102,6 +102,8 @@ internal static class Program
             Config = backend.Config,
             BackendStarting = backend.Started,
             CameraFolder = CameraFolder(options, backend),
+            // The pictures of a screen of cells decode side by side, not one per frame on the loop.
+            PictureDecodeWorkers = Math.Clamp(Environment.ProcessorCount - 1, 1, 4),
         });
         // A link the app was started with, or one a later launch handed over while the world was being built,
         // is received like one arriving while it runs; it waits for start-up.

@@ -4,29 +4,48 @@ using Ovenly.Runtime;
 namespace Ovenly.Browse;
 
 /// <summary>
-/// Decodes pictures on the main loop a few at a time: each frame decodes queued pictures until its budget is
-/// spent (always at least one), so a list of hundreds of cells never stalls a frame with decoding. It runs
-/// per frame only while pictures wait, so an idle app is not kept awake by an empty queue.
+/// Decodes pictures a few at a time, handing each to its caller on the main loop. On the loop itself (no
+/// workers) each frame decodes queued pictures until its budget is spent (always at least one), so a list of
+/// hundreds of cells never stalls a frame with decoding. With workers, each frame starts queued pictures on the
+/// thread pool, at most that many at once, and hands the ones decoded since the last frame to their callers; a
+/// screen of pictures is then decoded in parallel in a frame or two instead of one by one. Either way it runs per
+/// frame only while pictures wait, so an idle app is not kept awake by an empty queue.
 /// </summary>
 public sealed class PictureDecodeQueue : IDisposable
 {
     private readonly Queue<Job> _jobs = new();
+    private readonly Queue<(Job Job, DecodedPicture? Picture)> _decoded = new();
     private readonly MainLoop _loop;
     private IDisposable? _update;
+    private int _running;
     private bool _disposed;
 
-    /// <summary>Creates the queue on <paramref name="loop"/>.</summary>
-    public PictureDecodeQueue(MainLoop loop, TimeSpan? budget = null)
+    /// <summary>
+    /// Creates the queue on <paramref name="loop"/>: decoding on the loop within <paramref name="budget"/> per frame,
+    /// or, with <paramref name="workers"/> above zero, off the loop on at most that many pool threads at once.
+    /// </summary>
+    public PictureDecodeQueue(MainLoop loop, TimeSpan? budget = null, int workers = 0)
     {
         Budget = budget ?? TimeSpan.FromMilliseconds(6);
+        Workers = Math.Max(0, workers);
         _loop = loop;
     }
 
-    /// <summary>Decoding time allowed per frame.</summary>
+    /// <summary>Decoding time allowed per frame on the loop (without workers).</summary>
     public TimeSpan Budget { get; }
 
-    /// <summary>Pictures waiting to be decoded.</summary>
-    public int Pending => _jobs.Count;
+    /// <summary>Pictures decoded at once off the loop; 0 decodes on the loop.</summary>
+    public int Workers { get; }
+
+    /// <summary>Pictures waiting to be decoded or handed over.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (_decoded)
+                return _jobs.Count + _running + _decoded.Count;
+        }
+    }
 
     /// <summary>
     /// Decodes <paramref name="bytes"/> on a coming frame, at <paramref name="width"/> pixels across when the
@@ -39,6 +58,7 @@ public sealed class PictureDecodeQueue : IDisposable
     /// <summary>
     /// <see cref="Decode(byte[], CancellationToken, int)"/> with the width asked when the picture is decoded, on
     /// a later frame: a cell's drawn width is known by then, after the layout that brought it near the screen.
+    /// The task always ends on the loop.
     /// </summary>
     public Task<DecodedPicture?> Decode(byte[] bytes, CancellationToken ct, Func<int>? width)
     {
@@ -55,6 +75,19 @@ public sealed class PictureDecodeQueue : IDisposable
 
     private void RunFrame()
     {
+        if (Workers > 0)
+            HandOverAndStart();
+        else
+            DecodeHere();
+        if (Pending == 0)
+        {
+            _update?.Dispose();
+            _update = null;
+        }
+    }
+
+    private void DecodeHere()
+    {
         var clock = Stopwatch.StartNew();
         var done = 0;
         while (_jobs.Count > 0 && (done == 0 || clock.Elapsed < Budget))
@@ -68,17 +101,91 @@ public sealed class PictureDecodeQueue : IDisposable
             job.Result.TrySetResult(PictureDecoder.Decode(job.Bytes, job.Width?.Invoke() ?? 0));
             done++;
         }
-        if (_jobs.Count == 0)
+    }
+
+    // Pictures decoded since the last frame go to their callers here, on the loop; a caller that gave up meanwhile
+    // gets none and its bitmap is let go. Then queued pictures start, their widths asked now, as the loop knows them.
+    private void HandOverAndStart()
+    {
+        while (true)
         {
-            _update?.Dispose();
-            _update = null;
+            (Job Job, DecodedPicture? Picture) done;
+            lock (_decoded)
+            {
+                if (!_decoded.TryDequeue(out done))
+                    break;
+            }
+            if (done.Job.Ct.IsCancellationRequested)
+            {
+                done.Picture?.Bitmap.Dispose();
+                done.Job.Result.TrySetCanceled(done.Job.Ct);
+            }
+            else
+            {
+                done.Job.Result.TrySetResult(done.Picture);
+            }
         }
+        while (_jobs.Count > 0 && Volatile.Read(ref _running) < Workers)
+        {
+            var job = _jobs.Dequeue();
+            if (job.Ct.IsCancellationRequested)
+            {
+                job.Result.TrySetCanceled(job.Ct);
+                continue;
+            }
+            var width = job.Width?.Invoke() ?? 0;
+            lock (_decoded)
+                _running++;
+            OffLoop.Run(() => DecodeOffLoop(job, width));
+        }
+    }
+
+    private void DecodeOffLoop(Job job, int width)
+    {
+        DecodedPicture? picture = null;
+        try
+        {
+            if (!job.Ct.IsCancellationRequested)
+                picture = PictureDecoder.Decode(job.Bytes, width);
+        }
+        catch (OutOfMemoryException)
+        {
+            // No memory for this picture's pixels: it shows as none, as a picture that does not decode.
+        }
+        lock (_decoded)
+        {
+            _running--;
+            if (!_disposed)
+            {
+                _decoded.Enqueue((job, picture));
+                picture = null;
+            }
+        }
+        if (picture is not null)
+        {
+            // The queue was disposed while this picture was decoded: nobody takes it.
+            picture.Bitmap.Dispose();
+            job.Result.TrySetCanceled();
+        }
+        else if (_disposed)
+        {
+            job.Result.TrySetCanceled();
+        }
+        _loop.Wake();
     }
 
     /// <summary>Stops decoding; waiting loads end.</summary>
     public void Dispose()
     {
-        _disposed = true;
+        lock (_decoded)
+        {
+            _disposed = true;
+            while (_decoded.TryDequeue(out var done))
+            {
+                done.Picture?.Bitmap.Dispose();
+                done.Job.Result.TrySetCanceled();
+            }
+        }
         _update?.Dispose();
         _update = null;
         while (_jobs.Count > 0)

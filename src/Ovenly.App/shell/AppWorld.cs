@@ -268,7 +268,7 @@ public sealed class AppWorld : IDisposable
 
         // Browsing: the backend fills the chapters, the recipe list and the cooking-time groups (through the
         // links); their cells load pictures from the data folder's "thumbs" and "images" caches, else the image host.
-        var decoder = Add(new PictureDecodeQueue(Loop));
+        var decoder = Add(new PictureDecodeQueue(Loop, workers: Options.PictureDecodeWorkers));
         Pictures = new PictureLoader(Http, Config.ImageHost,
             new PictureFolder(Paths.Combine("thumbs")), new PictureFolder(Paths.Combine("images")), decoder)
         {

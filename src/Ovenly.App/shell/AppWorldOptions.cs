@@ -62,6 +62,12 @@ public sealed record AppWorldOptions
     /// </summary>
     public Task? BackendStarting { get; init; }
 
+    /// <summary>
+    /// Pictures decoded at once on pool threads, handed to their cells on the loop; 0 (the default, for worlds
+    /// whose loop a test steps by hand) decodes them on the loop, a few per frame.
+    /// </summary>
+    public int PictureDecodeWorkers { get; init; }
+
     /// <summary>The camera the scan screen uses; default: the machine's cameras, else a picture-file camera over <see cref="CameraFolder"/>.</summary>
     public ICamera? Camera { get; init; }
 
