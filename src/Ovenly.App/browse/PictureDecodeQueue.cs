@@ -7,7 +7,7 @@ namespace Ovenly.Browse;
 /// Decodes pictures a few at a time, handing each to its caller on the main loop. On the loop itself (no
 /// workers) each frame decodes queued pictures until its budget is spent (always at least one), so a list of
 /// hundreds of cells never stalls a frame with decoding. With workers, each frame starts queued pictures on the
-/// thread pool, at most that many at once, and hands the ones decoded since the last frame to their callers; a
+/// thread pool, at most that many decoding at once, and hands the ones decoded since the last frame to their callers; a
 /// screen of pictures is then decoded in parallel in a frame or two instead of one by one. Either way it runs per
 /// frame only while pictures wait, so an idle app is not kept awake by an empty queue.
 /// </summary>
@@ -17,7 +17,9 @@ public sealed class PictureDecodeQueue : IDisposable
     private readonly Queue<(Job Job, DecodedPicture? Picture)> _decoded = new();
     private readonly MainLoop _loop;
     private IDisposable? _update;
-    private int _running;
+    private readonly Queue<(Job Job, int Width)> _waiting = new();
+    private int _runners;
+    private int _decoding;
     private bool _disposed;
 
     /// <summary>
@@ -43,7 +45,7 @@ public sealed class PictureDecodeQueue : IDisposable
         get
         {
             lock (_decoded)
-                return _jobs.Count + _running + _decoded.Count;
+                return _jobs.Count + _waiting.Count + _decoding + _decoded.Count;
         }
     }
 
@@ -104,7 +106,8 @@ public sealed class PictureDecodeQueue : IDisposable
     }
 
     // Pictures decoded since the last frame go to their callers here, on the loop; a caller that gave up meanwhile
-    // gets none and its bitmap is let go. Then queued pictures start, their widths asked now, as the loop knows them.
+    // gets none and its bitmap is let go. Then the pictures queued since start, their widths asked now (the layout
+    // that brought their cells near the screen is done), and the workers take them one after another.
     private void HandOverAndStart()
     {
         while (true)
@@ -125,7 +128,8 @@ public sealed class PictureDecodeQueue : IDisposable
                 done.Job.Result.TrySetResult(done.Picture);
             }
         }
-        while (_jobs.Count > 0 && Volatile.Read(ref _running) < Workers)
+        var started = 0;
+        while (_jobs.Count > 0)
         {
             var job = _jobs.Dequeue();
             if (job.Ct.IsCancellationRequested)
@@ -135,43 +139,63 @@ public sealed class PictureDecodeQueue : IDisposable
             }
             var width = job.Width?.Invoke() ?? 0;
             lock (_decoded)
-                _running++;
-            OffLoop.Run(() => DecodeOffLoop(job, width));
+                _waiting.Enqueue((job, width));
+            started++;
         }
-    }
-
-    private void DecodeOffLoop(Job job, int width)
-    {
-        DecodedPicture? picture = null;
-        try
-        {
-            if (!job.Ct.IsCancellationRequested)
-                picture = PictureDecoder.Decode(job.Bytes, width);
-        }
-        catch (OutOfMemoryException)
-        {
-            // No memory for this picture's pixels: it shows as none, as a picture that does not decode.
-        }
+        if (started == 0)
+            return;
+        int runners;
         lock (_decoded)
         {
-            _running--;
-            if (!_disposed)
+            runners = Math.Min(Workers - _runners, _waiting.Count);
+            _runners += runners;
+        }
+        for (var i = 0; i < runners; i++)
+            OffLoop.Run(DecodeOffLoop);
+    }
+
+    // One of the workers: decodes the started pictures one after another until none is left.
+    private void DecodeOffLoop()
+    {
+        while (true)
+        {
+            (Job Job, int Width) next;
+            lock (_decoded)
             {
-                _decoded.Enqueue((job, picture));
-                picture = null;
+                if (_disposed || !_waiting.TryDequeue(out next))
+                {
+                    _runners--;
+                    return;
+                }
+                _decoding++;
             }
+            var job = next.Job;
+            DecodedPicture? picture = null;
+            try
+            {
+                if (!job.Ct.IsCancellationRequested)
+                    picture = PictureDecoder.Decode(job.Bytes, next.Width);
+            }
+            catch (OutOfMemoryException)
+            {
+                // No memory for this picture's pixels: it shows as none, as a picture that does not decode.
+            }
+            bool taken;
+            lock (_decoded)
+            {
+                _decoding--;
+                taken = !_disposed;
+                if (taken)
+                    _decoded.Enqueue((job, picture));
+            }
+            if (!taken)
+            {
+                // The queue was disposed while this picture was decoded: nobody takes it.
+                picture?.Bitmap.Dispose();
+                job.Result.TrySetCanceled();
+            }
+            _loop.Wake();
         }
-        if (picture is not null)
-        {
-            // The queue was disposed while this picture was decoded: nobody takes it.
-            picture.Bitmap.Dispose();
-            job.Result.TrySetCanceled();
-        }
-        else if (_disposed)
-        {
-            job.Result.TrySetCanceled();
-        }
-        _loop.Wake();
     }
 
     /// <summary>Stops decoding; waiting loads end.</summary>
@@ -185,6 +209,8 @@ public sealed class PictureDecodeQueue : IDisposable
                 done.Picture?.Bitmap.Dispose();
                 done.Job.Result.TrySetCanceled();
             }
+            while (_waiting.TryDequeue(out var left))
+                left.Job.Result.TrySetCanceled();
         }
         _update?.Dispose();
         _update = null;

@@ -13,8 +13,8 @@ using SkiaSharp;
 namespace Ovenly.Tests.Browse;
 
 /// <summary>
-/// Pictures decoded off the loop, side by side: started at a frame on pool threads (at most the workers at once,
-/// each at the width its cell has then), handed to their callers on the loop at a later frame; a caller that gave
+/// Pictures decoded off the loop, side by side: started at a frame on pool threads (each at the width its cell has
+/// then; the workers take them one after another), handed to their callers on the loop at a later frame; a caller that gave
 /// up meanwhile gets none. A list set up anew while its pictures decode shows on every cell the picture it asked for last.
 /// </summary>
 public sealed class OffLoopDecodeTests : IDisposable
@@ -44,9 +44,9 @@ public sealed class OffLoopDecodeTests : IDisposable
             t.ContinueWith(_ => { lock (endedOn) endedOn.Add(Environment.CurrentManagedThreadId); }, TaskContinuationOptions.ExecuteSynchronously);
         Assert.Empty(widthsAskedOn);
 
-        // The first frame starts two (their widths asked there, on the loop) and hands none over yet.
+        // The first frame starts them all (their widths asked there, on the loop) and hands none over yet.
         loop.Step();
-        Assert.Equal(2, widthsAskedOn.Count);
+        Assert.Equal(5, widthsAskedOn.Count);
         Assert.All(tasks, t => Assert.False(t.IsCompleted));
         Assert.Equal(5, queue.Pending);
         gone.Cancel(); // the second one's caller gives up while it is decoded
