@@ -166,7 +166,7 @@ public sealed class Kitchen : IDisposable
             MinHeight = 48,
             Margin = new Thickness(0, 0, 0, 14),
             CornerRadius = new CornerRadius(24),
-            Background = Brush("OvGreen"),
+            Classes = { "green" },
             Cursor = new Cursor(StandardCursorType.Hand),
             Content = new StackPanel
             {
@@ -204,9 +204,6 @@ public sealed class Kitchen : IDisposable
             names.AddRange((name ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => w.Length >= 4 && !Describing.Contains(w)));
         return names.Where(n => !string.IsNullOrEmpty(n)).Distinct(StringComparer.OrdinalIgnoreCase).ToList();
     }
-
-    private static IBrush Brush(string key) =>
-        Application.Current?.TryGetResource(key, null, out var value) == true && value is IBrush brush ? brush : Brushes.Gray;
 
     private static IScreenAwake DefaultScreenAwake(MainLoop loop)
     {

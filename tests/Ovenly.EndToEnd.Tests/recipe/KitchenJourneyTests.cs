@@ -146,6 +146,46 @@ public sealed class KitchenJourneyTests(RecipeServer server)
     // ---- Cook mode --------------------------------------------------------------------------------------------
 
     [AvaloniaFact]
+    public void The_cook_mode_button_stays_green_with_white_words_under_the_pointer_and_pressed()
+    {
+        var t = RecipePageWorld.Create(server);
+        try
+        {
+            t.Open("Shakshuka");
+            var button = t.World.Kitchen.CookModeButton;
+            button.BringIntoView();
+            t.Window.UpdateLayout();
+            t.Frame();
+            var at = button.TranslatePoint(new Point(button.Bounds.Width / 2, button.Bounds.Height / 2), t.Window)!.Value;
+            var face = Avalonia.VisualTree.VisualExtensions.GetVisualDescendants(button).OfType<Avalonia.Controls.Presenters.ContentPresenter>().First(p => p.Name == "PART_ContentPresenter");
+
+            AssertDarkFace("at rest");
+            t.Window.MouseMove(at);
+            t.Frame();
+            Assert.True(button.IsPointerOver);
+            AssertDarkFace("under the pointer");
+            t.Window.MouseDown(at, MouseButton.Left);
+            t.Frame();
+            AssertDarkFace("pressed");
+            t.Window.MouseUp(at, MouseButton.Left);
+            t.Frame();
+
+            void AssertDarkFace(string when)
+            {
+                var colour = Assert.IsAssignableFrom<Avalonia.Media.ISolidColorBrush>(face.Background).Color;
+                // White words need a dark face: the toolkit's own hover grey (luminance ~0.9) would hide them.
+                var luminance = (0.2126 * colour.R + 0.7152 * colour.G + 0.0722 * colour.B) / 255;
+                Assert.True(luminance < 0.4, $"{when}: the face is {colour} (luminance {luminance:F2})");
+                Assert.Equal(Avalonia.Media.Colors.White, Assert.IsAssignableFrom<Avalonia.Media.ISolidColorBrush>(face.Foreground).Color);
+            }
+        }
+        finally
+        {
+            t.Dispose();
+        }
+    }
+
+    [AvaloniaFact]
     public void Cook_mode_steps_by_keys_and_taps_shows_the_ingredients_and_keeps_the_screen_on_until_left()
     {
         var bus = new RecordingScreenSaver();
