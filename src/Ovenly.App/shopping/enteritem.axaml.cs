@@ -133,6 +133,17 @@ public partial class enteritem : UserControl
     /// <summary>Empties the input.</summary>
     public void clearInput() => _enteritemINPUT.Text = "";
 
-    /// <summary>Puts the typing cursor in the input.</summary>
-    public void FocusInput() => _enteritemINPUT.Focus();
+    /// <summary>
+    /// Puts the typing cursor in the input. The first time the form opens, its input joins the screen only with
+    /// the layout pass that follows and refuses the cursor until then: it takes it right after that pass, before
+    /// any key typed next, which would otherwise go to the button that opened the form.
+    /// </summary>
+    public void FocusInput()
+    {
+        if (_enteritemINPUT.Focus()) return;
+        Avalonia.Threading.Dispatcher.UIThread.Post(() =>
+        {
+            if (_enteritemINPUT.IsEffectivelyVisible) _enteritemINPUT.Focus();
+        }, Avalonia.Threading.DispatcherPriority.Loaded);
+    }
 }
