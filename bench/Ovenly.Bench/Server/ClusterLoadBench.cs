@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Ovenly.Testing;
 
 namespace Ovenly.Bench.Server;
 
@@ -33,8 +34,10 @@ public static class ClusterLoadBench
         }
         BenchEnvironment.Print("server-cluster");
 
-        using var postgres = sqlite ? null : BenchPostgres.Start();
-        postgres?.CreateDatabase("ovenly");
+        // Durable commits (the default): "nothing written is lost" is checked against what the database promised.
+        using var postgres = sqlite ? null : PostgresCluster.Start("ovenly-bench-pg-", durable: true, "-c shared_buffers=256MB");
+        if (postgres is not null)
+            await postgres.CreateDatabaseAsync("ovenly");
         var shared = BenchOptions.FreshFolder("cluster-shared");
         var folders = Enumerable.Range(0, count).Select(i => BenchOptions.FreshFolder("cluster-" + i)).ToList();
         var instances = new List<ServerProcess>();
