@@ -41,10 +41,7 @@ public sealed class DrawnSizeCellTests : IDisposable
             thumbs.KeepIfAbsent($"wide-{i}.jpg", picture);
         // Every picture is cached: nothing may be downloaded (the address answers nothing).
         var loader = new PictureLoader(http, "http://127.0.0.1:9/", thumbs, new PictureFolder(Path.Combine(_root, "images")), decoder);
-        var services = new BrowseServices(backend.Db, loader, ShellPictures.Blank(), ShellPictures.NotAvailable());
-        var panel = new dwPanelRecipes { Services = services, Loop = backend.Loop };
-        var window = new Window { Width = 430, Height = 932, Content = panel };
-        window.Show();
+        var (panel, window, services) = RecipeListOnScreen.Show(backend, loader);
         for (var i = 0; i < count; i++)
             panel.setupCell(i + 1, $"Recipe {i}", $"wide-{i}.jpg", 1, 0, Recipes, i);
         Settle(window, backend.Loop, panel);

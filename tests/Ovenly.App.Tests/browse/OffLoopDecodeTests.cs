@@ -86,10 +86,7 @@ public sealed class OffLoopDecodeTests : IDisposable
         var book = Cookbook.LoadEmbedded().Recipes.Where(r => !r.Hidden).Take(30).ToList();
         for (var i = 0; i < book.Count; i++)
             thumbs.KeepIfAbsent(book[i].Image, Coloured(i));
-        var services = new BrowseServices(backend.Db, loader, ShellPictures.Blank(), ShellPictures.NotAvailable());
-        var panel = new dwPanelRecipes { Services = services, Loop = backend.Loop };
-        var window = new Window { Width = 430, Height = 932, Content = panel };
-        window.Show();
+        var (panel, window, services) = RecipeListOnScreen.Show(backend, loader);
         foreach (var r in book)
             panel.setupCell(r.Id, r.Name, r.Image, r.Chapter, 0, Recipes, r.Recorder);
         window.UpdateLayout();

@@ -46,10 +46,7 @@ public sealed class PictureReleaseTests : IDisposable
         var errors = new List<bool>();
         var loader = new PictureLoader(http, server.BaseAddress.ToString(), new PictureFolder(Path.Combine(_root, "thumbs")),
             new PictureFolder(Path.Combine(_root, "images")), decoder) { SetConnectionError = errors.Add };
-        var services = new BrowseServices(backend.Db, loader, ShellPictures.Blank(), ShellPictures.NotAvailable());
-        var panel = new dwPanelRecipes { Services = services, Loop = backend.Loop };
-        var window = new Window { Width = 430, Height = 932, Content = panel };
-        window.Show();
+        var (panel, window, services) = RecipeListOnScreen.Show(backend, loader);
         var book = Cookbook.LoadEmbedded().Recipes.Where(r => !r.Hidden).Take(40).ToList();
 
         // First visit: only the cells near the screen download their thumbnails; the rest wait for the screen.
@@ -126,10 +123,7 @@ public sealed class PictureReleaseTests : IDisposable
         using var decoder = new PictureDecodeQueue(backend.Loop);
         var loader = new PictureLoader(http, server.BaseAddress.ToString(), new PictureFolder(Path.Combine(_root, "thumbs")),
             new PictureFolder(Path.Combine(_root, "images")), decoder);
-        var services = new BrowseServices(backend.Db, loader, ShellPictures.Blank(), ShellPictures.NotAvailable());
-        var panel = new dwPanelRecipes { Services = services, Loop = backend.Loop };
-        var window = new Window { Width = 430, Height = 932, Content = panel };
-        window.Show();
+        var (panel, window, services) = RecipeListOnScreen.Show(backend, loader);
         foreach (var r in book)
             panel.setupCell(r.Id, r.Name, r.Image, r.Chapter, 0, Recipes, r.Recorder);
         window.UpdateLayout();
