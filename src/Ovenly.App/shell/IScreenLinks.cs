@@ -15,6 +15,9 @@ public interface IScreenLinks
     /// <summary>The back key over the login screens (see <see cref="Account.login.Back"/>); false when none shows.</summary>
     bool LoginBack();
 
+    /// <summary>Closes the share sheet when it shows; false when it did not.</summary>
+    bool CloseShareSheet();
+
     /// <summary>Hides the feedback survey when it shows; false when it did not.</summary>
     bool CloseSurvey();
 

@@ -207,6 +207,8 @@ public partial class ShellView : UserControl
     {
         // An alert is modal: the back key answers it as its cancel and never reaches the panels behind it.
         if (_alerts.Cancel()) return true;
+        // The share sheet lies over everything but the alerts.
+        if (_links.CloseShareSheet()) return true;
         // The login screens cover the panels, the tab bar and the menu.
         if (_links.LoginBack()) return true;
         // Cook mode lies over the panels and the tab bar: back closes what it shows on top, then cook mode itself.

@@ -213,6 +213,13 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     bool IScreenLinks.LoginBack() => _world.Login.Back();
 
+    bool IScreenLinks.CloseShareSheet()
+    {
+        if (_world.ShareSheet is not Platform.ShareSheetOverlay { SheetShown: true } sheet) return false;
+        sheet.Close();
+        return true;
+    }
+
     bool IScreenLinks.CloseSurvey()
     {
         if (_world.Survey is not { IsShown: true } survey) return false;

@@ -88,6 +88,21 @@ internal sealed class RecipePageWorld : IDisposable
         return WaitForPage(name);
     }
 
+    /// <summary>
+    /// Opens a recipe the way a cook does, from the chapters on screen: taps the chapter's cell, then the recipe's
+    /// cell in the list it opens, and waits for the page as <see cref="WaitForPage"/> does.
+    /// </summary>
+    public dwPanelRecipeDetails OpenThroughCells(string chapter, string recipe)
+    {
+        var chapters = (Ovenly.Browse.dwPanelCategories)World.Manager._dwPanels[1];
+        RunUntil(() => Stack[^1] == 1 && chapters._categoryCells.Any(c => c.categoryname == chapter), $"the chapter {chapter}");
+        Tap(chapters._categoryCells.First(c => c.categoryname == chapter));
+        var list = (Ovenly.Browse.dwPanelCategories)World.Manager._dwPanels[4];
+        RunUntil(() => Stack[^1] == 4 && list._categoryCells.Any(c => c.categoryname == recipe), $"{recipe} in its chapter");
+        Tap(list._categoryCells.First(c => c.categoryname == recipe));
+        return WaitForPage(recipe);
+    }
+
     /// <summary>Waits until the page shows <paramref name="name"/> with every shop category filled in.</summary>
     public dwPanelRecipeDetails WaitForPage(string name)
     {

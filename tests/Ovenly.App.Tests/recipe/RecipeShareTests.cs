@@ -6,6 +6,7 @@ using Avalonia.Input.Platform;
 using Avalonia.Headless.XUnit;
 using Ovenly.Platform;
 using Ovenly.Recipe;
+using Ovenly.Runtime;
 using Ovenly.Shell;
 
 namespace Ovenly.Tests.Recipe;
@@ -182,6 +183,31 @@ public sealed class RecipeShareTests(RecipeServer server)
 
         Assert.False(sheet.SheetShown);
         Assert.Equal(opened, t.Urls.Opened.Count);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(BackSource.Escape)]
+    [InlineData(BackSource.MouseBack)]
+    public void One_back_press_over_the_share_sheet_closes_the_sheet_and_leaves_the_recipe_on_screen(BackSource source)
+    {
+        using var t = RecipePageWorld.Create(server, realDeepLinks: true);
+        var page = t.OpenThroughCells("Breakfast & Brunch", "Shakshuka");
+        TapShare(t, page);
+        t.RunUntil(() => page.SharePanelShown, "the share panel");
+        t.Tap(page._shareSheetBtn);
+        var sheet = (ShareSheetOverlay)t.World.ShareSheet;
+        Assert.True(sheet.SheetShown);
+
+        t.PressBack(source);
+        for (int i = 0; i < 3; i++) t.Frame();
+
+        Assert.False(sheet.SheetShown);
+        Assert.Equal([0, 1, 4, 6], t.Stack);
+
+        // The next press steps back from the recipe to its chapter's list.
+        t.PressBack(source);
+        for (int i = 0; i < 3; i++) t.Frame();
+        Assert.Equal([0, 1, 4], t.Stack);
     }
 
     [AvaloniaFact]
