@@ -96,11 +96,35 @@ internal sealed class RecipePageWorld : IDisposable
     {
         var chapters = (Ovenly.Browse.dwPanelCategories)World.Manager._dwPanels[1];
         RunUntil(() => Stack[^1] == 1 && chapters._categoryCells.Any(c => c.categoryname == chapter), $"the chapter {chapter}");
-        Tap(chapters._categoryCells.First(c => c.categoryname == chapter));
+        TapCell(chapters, chapter);
         var list = (Ovenly.Browse.dwPanelCategories)World.Manager._dwPanels[4];
         RunUntil(() => Stack[^1] == 4 && list._categoryCells.Any(c => c.categoryname == recipe), $"{recipe} in its chapter");
-        Tap(list._categoryCells.First(c => c.categoryname == recipe));
+        TapCell(list, recipe);
         return WaitForPage(recipe);
+    }
+
+    /// <summary>Turns the mouse wheel over <paramref name="panel"/>'s list until the cell named <paramref name="name"/> is in view, and taps it.</summary>
+    private void TapCell(Ovenly.Browse.dwPanelCategories panel, string name)
+    {
+        var cell = panel._categoryCells.First(c => c.categoryname == name);
+        var scroll = panel._scrollrect;
+        bool InView()
+        {
+            Window.UpdateLayout();
+            var centre = cell.TranslatePoint(new Point(cell.Bounds.Width / 2, cell.Bounds.Height / 2), scroll);
+            return centre is { } c && c.Y > 0 && c.Y < scroll.Bounds.Height;
+        }
+        for (int turn = 0; turn < 200 && !InView(); turn++)
+        {
+            var over = scroll.TranslatePoint(new Point(scroll.Bounds.Width / 2, scroll.Bounds.Height / 2), Window)!.Value;
+            Window.MouseWheel(over, new Vector(0, -1));
+            Frame();
+        }
+        var at = cell.TranslatePoint(new Point(cell.Bounds.Width / 2, cell.Bounds.Height / 2), Window)
+            ?? throw new InvalidOperationException($"{name} did not come into view.");
+        Window.MouseDown(at, MouseButton.Left);
+        Window.MouseUp(at, MouseButton.Left);
+        Dispatcher.UIThread.RunJobs();
     }
 
     /// <summary>Waits until the page shows <paramref name="name"/> with every shop category filled in.</summary>

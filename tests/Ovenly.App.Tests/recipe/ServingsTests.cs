@@ -10,7 +10,7 @@ public class ServingsTests
     [InlineData("Makes 10 pancakes", 10, "Makes 6 pancakes")]
     [InlineData("Serves 4 to 6", 4, "Serves 6")]
     [InlineData("Serves 4–6", 4, "Serves 6")]
-    [InlineData("Makes 1 small jar", 1, "Makes 6 small jar")]
+    [InlineData("Makes 1 small jar", 1, "Makes 6 small jars")]
     [InlineData("Serves 4 as a starter", 4, "Serves 6 as a starter")]
     public void Serves_texts_with_a_number_scale_by_it(string serves, int given, string forSix)
     {
@@ -18,6 +18,31 @@ public class ServingsTests
         Assert.Equal(forSix, RecipeServes.For(serves, 6));
         // The recipe's own number gives its own text back, unchanged.
         Assert.Equal(serves, RecipeServes.For(serves, given));
+    }
+
+    [Theory]
+    // What is counted is one thing at 1 and several above.
+    [InlineData("Makes 10 pancakes", 1, "Makes 1 pancake")]
+    [InlineData("Makes 2 bases", 1, "Makes 1 base")]
+    [InlineData("Makes 16 squares", 1, "Makes 1 square")]
+    [InlineData("Makes 2 pizzas", 1, "Makes 1 pizza")]
+    [InlineData("Makes 12 brownies", 1, "Makes 1 brownie")]
+    [InlineData("Makes 4 loaves", 1, "Makes 1 loaf")]
+    [InlineData("Makes 8 patties", 1, "Makes 1 patty")]
+    [InlineData("Makes 1 loaf", 2, "Makes 2 loaves")]
+    [InlineData("Makes 1 round", 3, "Makes 3 rounds")]
+    [InlineData("Makes 1 small jar", 2, "Makes 2 small jars")]
+    [InlineData("Makes 1 batch", 2, "Makes 2 batches")]
+    [InlineData("Makes 1 tray of flapjacks", 2, "Makes 2 trays of flapjacks")]
+    // Units, words that are not what is counted, and numbers alone stay as they are.
+    [InlineData("Makes 500 ml", 1, "Makes 1 ml")]
+    [InlineData("Serves 4 as a side", 1, "Serves 1 as a side")]
+    [InlineData("Serves 4 to 6", 1, "Serves 1")]
+    [InlineData("Makes 12", 1, "Makes 1")]
+    [InlineData("Makes 10 pancakes", 4, "Makes 4 pancakes")]
+    public void What_is_counted_agrees_with_the_number(string serves, int wanted, string expected)
+    {
+        Assert.Equal(expected, RecipeServes.For(serves, wanted));
     }
 
     [Theory]
