@@ -193,6 +193,18 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
     /// <summary>Hides the entry form.</summary>
     public void closeEnterItem() => EntrySheet.IsVisible = false;
 
+    /// <summary>
+    /// Leaving the page ends an entry in progress: a typed name is saved as if the user had pressed Save, an
+    /// empty form just closes (no alert for a form the user walked away from). Without this the form, and its
+    /// half-typed name, would still be open over the list the next time the page shows.
+    /// </summary>
+    protected override void OnPositionChanged(bool active)
+    {
+        if (active || !IsEntryOpen) return;
+        if (_enteritem.InputText.Trim().Length > 0) saveEnterItem();
+        else closeEnterItem();
+    }
+
     /// <inheritdoc />
     public override bool CloseOverlay()
     {
