@@ -5,9 +5,9 @@ public static class FaqEntries
 {
     /// <summary>Scanning a picture in the book.</summary>
     public static readonly FaqEntry Scanning = new("How do I find a recipe by scanning the book?",
-        "Tap Scan the book on the home screen (or in the More menu) and point the camera at a recipe's picture in the printed book. The app sends the photo to our server, which compares it with every picture in the book and opens the recipe it matches.",
+        "Tap Scan the book on the home screen (or in the More menu), open the camera, hold a recipe's picture from the printed book inside the frame and press Scan. The app sends the photo to our server, which compares it with every picture in the book; the app then names the recipe it matches, with a button that opens it.",
         "For the best match: lay the book flat in good, even light, fill the frame with the picture rather than the text around it, avoid the glare of a lamp on glossy paper, and hold still for a moment.",
-        "If the app is not sure, it offers the closest recipes to choose from. A recipe code (the square QR code) can be read with Scan a recipe code; it puts that recipe's ingredients straight on your shopping list.");
+        "If the app is not sure, it says so and names the recipe it thinks most likely; another shot from a slightly different part of the picture usually settles it. A recipe code (the square QR code) can be read with Scan a recipe code; it puts that recipe's ingredients straight on your shopping list.");
 
     /// <summary>How the shopping list adds up.</summary>
     public static readonly FaqEntry ShoppingList = new("How does the shopping list add up?",
