@@ -2,6 +2,7 @@ using System.Numerics;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
+using Avalonia.Data;
 using Avalonia.Interactivity;
 using Avalonia.LogicalTree;
 using Avalonia.Media;
@@ -26,6 +27,7 @@ public sealed class buttontext
 
     private readonly Button _button;
     private IShellActions? _actions;
+    private IDisposable? _flash;
 
     static buttontext()
     {
@@ -80,7 +82,9 @@ public sealed class buttontext
     /// <summary>Shows the pressed colour and restores it (and runs the action) 0.1 s later.</summary>
     public void clicked()
     {
-        if (_btText is null) Capture();
+        // The normal colour is read at each press, outside a flash: a tab's words change colour with its selection,
+        // and a colour read once would bring back the old one.
+        if (_btText is null || _flash is null) Capture();
         // The operations are looked up while the button is surely on screen; they run after the flash.
         _actions = ShellActions.For(_button);
         Show(_selectedbtTextCOL);
@@ -110,12 +114,16 @@ public sealed class buttontext
         Shown = _btTextCOL;
     }
 
+    // The flash lies over the words' own colour rather than replacing it: restoring removes it, so the colour the
+    // words had (their own, or their style's, which follows a tab's selection) shows again and keeps following.
     private void Show(Vector4 c)
     {
         Shown = c;
-        if (_btText is null) return;
+        _flash?.Dispose();
+        _flash = null;
+        if (_btText is null || c == _btTextCOL) return;
         static byte Clip(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);
-        _btText.SetValue(TemplatedControl.ForegroundProperty,
-            new SolidColorBrush(Color.FromArgb(Clip(c.W), Clip(c.X), Clip(c.Y), Clip(c.Z))));
+        _flash = _btText.SetValue(TemplatedControl.ForegroundProperty,
+            new SolidColorBrush(Color.FromArgb(Clip(c.W), Clip(c.X), Clip(c.Y), Clip(c.Z))), BindingPriority.Animation);
     }
 }

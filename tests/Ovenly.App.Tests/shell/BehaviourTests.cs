@@ -6,6 +6,7 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Layout;
+using Avalonia.LogicalTree;
 using Avalonia.Media;
 using Avalonia.Threading;
 using Ovenly.Runtime;
@@ -61,6 +62,27 @@ public class BehaviourTests
         Assert.Equal(Color.FromRgb(51, 76, 204), ((ISolidColorBrush)text.Foreground!).Color);
         t.Step();
         Assert.Equal(stack, string.Join(' ', t.Stack));
+    }
+
+    [AvaloniaFact]
+    public void Only_the_tab_of_the_page_shown_has_its_words_in_the_selected_colour_however_the_tabs_were_pressed()
+    {
+        using var t = Ovenly.Tests.Shopping.ShoppingWorld.Create().ReadyForTaps();
+        t.Settle();
+        string[] tabs = ["TabHome", "TabShopping", "TabFavs"];
+        Color Resource(string key) => ((ISolidColorBrush)t.World.Shell.FindResource(key)!).Color;
+        Color Words(string tab) =>
+            ((ISolidColorBrush)t.World.Shell.FindControl<Button>(tab)!.GetLogicalDescendants().OfType<TextBlock>().First().Foreground!).Color;
+
+        foreach (var pressed in new[] { "TabShopping", "TabFavs", "TabHome", "TabShopping" })
+        {
+            t.Tap(t.World.Shell.FindControl<Button>(pressed)!);
+            t.Step(10);
+            t.Settle();
+            foreach (var tab in tabs)
+                Assert.True(Words(tab) == Resource(tab == pressed ? "OvTerracotta" : "OvMuted"),
+                    $"after pressing {pressed}, the words of {tab} are {Words(tab)}");
+        }
     }
 
     [AvaloniaTheory]
