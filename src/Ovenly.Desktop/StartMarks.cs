@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using Avalonia.Controls;
+using Ovenly.Runtime;
 using Ovenly.Shell;
 
 namespace Ovenly.Desktop;
@@ -34,19 +35,11 @@ internal static class StartMarks
         }
     }
 
-    /// <summary>Marks the first frame drawn after <paramref name="ready"/> holds, checked at each frame of <paramref name="window"/>.</summary>
+    /// <summary>Marks when the first frame of <paramref name="window"/> in which <paramref name="ready"/> held has been drawn.</summary>
     public static void WhenDrawn(TopLevel window, string step, Func<bool> ready, Func<AppWorld?>? world = null)
     {
         if (!On) return;
-        var seen = false;
-        void Frame(TimeSpan _)
-        {
-            // The frame after the one in which the state held: that one has been drawn.
-            if (seen) { Write(step, world?.Invoke()); return; }
-            seen = ready();
-            window.RequestAnimationFrame(Frame);
-        }
-        window.RequestAnimationFrame(Frame);
+        DrawnFrames.WhenDrawn(window, ready, () => world?.Invoke(), w => Write(step, w));
     }
 
     /// <summary>The chapters panel is on top with its cells near the screen showing their pictures.</summary>

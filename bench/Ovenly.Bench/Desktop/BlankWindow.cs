@@ -35,15 +35,12 @@ public static class BlankWindow
             Background = new SolidColorBrush(Color.Parse("#FFF8F0")),
             Content = new TextBlock { Text = "ovenly", FontSize = 32, HorizontalAlignment = Avalonia.Layout.HorizontalAlignment.Center, VerticalAlignment = Avalonia.Layout.VerticalAlignment.Center },
         };
-        // For the cold-start run: the first frame drawn, said once on standard output.
-        var seen = false;
-        void Frame(TimeSpan _)
+        // For the cold-start run: when the first frame has been drawn, said once on standard output.
+        Ovenly.Runtime.DrawnFrames.WhenDrawn(lifetime.MainWindow, () => true, () => 0, _ =>
         {
-            if (seen) { Console.Out.WriteLine("ovenly: mark drawn"); Console.Out.Flush(); return; }
-            seen = true;
-            lifetime.MainWindow.RequestAnimationFrame(Frame);
-        }
-        lifetime.MainWindow.RequestAnimationFrame(Frame);
+            Console.Out.WriteLine("ovenly: mark drawn");
+            Console.Out.Flush();
+        });
         lifetime.MainWindow.Show();
         return Task.FromResult(lifetime.Start(args));
     }
