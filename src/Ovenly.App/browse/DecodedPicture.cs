@@ -18,7 +18,10 @@ public sealed record DecodedPicture(Bitmap Bitmap, int Width, int Height)
     public bool IsReduced => Width < SourceWidth;
 
     /// <summary>The 32-pixel rule for cached files: a picture this small in either direction counts as none (the file's size counts).</summary>
-    public bool IsTooSmall => SourceWidth <= 32 || SourceHeight <= 32;
+    public bool IsTooSmall => TooSmall(SourceWidth, SourceHeight);
+
+    /// <summary>The 32-pixel rule for a picture file of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static bool TooSmall(int width, int height) => width <= 32 || height <= 32;
 
     /// <summary>Width divided by height, of the file's picture.</summary>
     public double AspectRatio => (double)SourceWidth / SourceHeight;

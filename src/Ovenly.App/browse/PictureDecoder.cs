@@ -65,6 +65,31 @@ public static class PictureDecoder
     }
 
     /// <summary>
+    /// The size in pixels of the picture in <paramref name="bytes"/>, read from its header alone (no pixel is
+    /// decoded), or null when they hold no picture within the limits <see cref="Decode"/> keeps to.
+    /// </summary>
+    public static (int Width, int Height)? Size(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+            return null;
+        try
+        {
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            if (codec is null)
+                return null;
+            var (width, height) = (codec.Info.Width, codec.Info.Height);
+            return width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels
+                ? null
+                : (width, height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// The size a picture of <paramref name="sourceWidth"/> × <paramref name="sourceHeight"/> is decoded at to be
     /// drawn <paramref name="width"/> pixels wide: that width and the height in proportion, never larger than the
     /// file; the file's size when no width is given.

@@ -30,29 +30,34 @@ public sealed class PictureLoader(HttpClient http, string imageHost, PictureFold
     /// A cell's thumbnail <paramref name="imagename"/>, downloaded from <paramref name="serverpath"/> when not
     /// cached. Null means not-available. A cached file must be larger than 32 pixels each way. With a
     /// <paramref name="width"/> (pixels, asked when the picture is decoded) narrower than the picture it is
-    /// decoded at that width; the file is kept whole.
+    /// decoded at that width; the file is kept whole. <paramref name="proportions"/>, when given, receives the
+    /// picture's width divided by its height as soon as its file is read (from its header, before it is decoded),
+    /// so that what shows it can take its shape at once; it is not called for bytes that hold no picture within
+    /// the limits or for a cached file the 32-pixel rule refuses.
     /// </summary>
-    public Task<DecodedPicture?> Thumbnail(string imagename, string serverpath, CancellationToken ct, Func<int>? width = null) =>
-        Load(Thumbs, imagename, serverpath, ct, width);
+    public Task<DecodedPicture?> Thumbnail(string imagename, string serverpath, CancellationToken ct, Func<int>? width = null, Action<double>? proportions = null) =>
+        Load(Thumbs, imagename, serverpath, ct, width, proportions);
 
     /// <summary>The recipe page's picture <paramref name="imagename"/> from "/ovenly_WIP/images/recipes", decoded at most <paramref name="width"/> pixels wide when given.</summary>
     public Task<DecodedPicture?> FullSize(string imagename, CancellationToken ct, int width = 0) =>
-        Load(Images, imagename, CellPicture.FullSizePath("/ovenly_WIP/images/recipes", imagename), ct, width > 0 ? () => width : null);
+        Load(Images, imagename, CellPicture.FullSizePath("/ovenly_WIP/images/recipes", imagename), ct, width > 0 ? () => width : null, null);
 
     /// <summary>
     /// The cached thumbnail <paramref name="imagename"/> only, never a download: for a cell that let go of its
     /// picture while off screen and shows it again. Null when there is no usable cached file.
     /// </summary>
-    public Task<DecodedPicture?> CachedThumbnail(string imagename, CancellationToken ct, Func<int>? width = null) => FromFolder(Thumbs, imagename, ct, width);
+    public Task<DecodedPicture?> CachedThumbnail(string imagename, CancellationToken ct, Func<int>? width = null) => FromFolder(Thumbs, imagename, ct, width, null);
 
-    private async Task<DecodedPicture?> Load(PictureFolder folder, string name, string serverpath, CancellationToken ct, Func<int>? width)
+    private async Task<DecodedPicture?> Load(PictureFolder folder, string name, string serverpath, CancellationToken ct, Func<int>? width, Action<double>? proportions)
     {
         if (!CellPicture.IsPlainFileName(name))
             return null;
         if (folder.Has(name))
-            return await FromFolder(folder, name, ct, width);
+            return await FromFolder(folder, name, ct, width, proportions);
         var bytes = await Download(serverpath, ct);
         ct.ThrowIfCancellationRequested();
+        if (bytes is not null && proportions is not null && PictureDecoder.Size(bytes) is var (w, h))
+            proportions((double)w / h);
         var picture = bytes is null ? null : await decoder.Decode(bytes, ct, width);
         ct.ThrowIfCancellationRequested();
         if (picture is null)
@@ -66,12 +71,14 @@ public sealed class PictureLoader(HttpClient http, string imageHost, PictureFold
     }
 
     // Read at once, decode on a coming frame; the 32-pixel rule applies to cached files.
-    private async Task<DecodedPicture?> FromFolder(PictureFolder folder, string name, CancellationToken ct, Func<int>? width)
+    private async Task<DecodedPicture?> FromFolder(PictureFolder folder, string name, CancellationToken ct, Func<int>? width, Action<double>? proportions)
     {
         CacheReads++;
         var cached = folder.Read(name);
         if (cached is null)
             return null;
+        if (proportions is not null && PictureDecoder.Size(cached) is var (w, h) && !DecodedPicture.TooSmall(w, h))
+            proportions((double)w / h);
         var local = await decoder.Decode(cached, ct, width);
         if (local is { IsTooSmall: true })
         {

@@ -323,7 +323,10 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
 
     private async Task LoadPicture(BrowseServices services, CancellationToken ct)
     {
-        var picture = await services.Pictures.Thumbnail(imagename, serverpath, ct, DrawnPixelWidth);
+        // The placeholder takes the picture's proportions as soon as its file is read, before it is decoded: the
+        // layout that brought the cell on screen is then already the final one (no jump, no second round).
+        var picture = await services.Pictures.Thumbnail(imagename, serverpath, ct, DrawnPixelWidth,
+            ratio => { if (!ct.IsCancellationRequested && _picture is null) SetPicture(services.Blank, ratio); });
         Arrived(services, picture, ct);
     }
 

@@ -124,6 +124,28 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    [AvaloniaTheory]
+    [InlineData("cached", 120, 80, true)]
+    [InlineData("downloaded", 120, 80, true)]
+    [InlineData("cached", 32, 32, false)]
+    [InlineData("downloaded", 20, 20, true)]
+    [InlineData("downloaded", 0, 0, false)]
+    public void A_thumbnail_says_its_proportions_once_its_file_is_read_unless_it_will_not_be_shown(string from, int width, int height, bool said)
+    {
+        var bytes = width > 0 ? PictureDecoderTests.Png(width, height) : "<html>not found</html>"u8.ToArray();
+        if (from == "cached") _loader.Thumbs.KeepIfAbsent("tart.jpg", bytes);
+        var handler = new BytesHandler(bytes);
+        using var http = new HttpClient(handler);
+        var loader = new PictureLoader(http, "http://images.test", _loader.Thumbs, _loader.Images, _queue);
+        var proportions = new List<double>();
+
+        var picture = Run(ct => loader.Thumbnail("tart.jpg", Recipes + "/thumbnail/tart.jpg", ct, proportions: proportions.Add));
+
+        Assert.Equal(said ? [(double)width / height] : [], proportions);
+        Assert.Equal(said, picture is not null);
+        Assert.Equal(from == "cached" ? 0 : 1, handler.Urls.Count);
+    }
+
     /// <summary>Answers every GET with the same picture bytes and keeps the addresses asked for.</summary>
     private sealed class BytesHandler(byte[] bytes) : HttpMessageHandler
     {
