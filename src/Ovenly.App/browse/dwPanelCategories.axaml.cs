@@ -127,6 +127,14 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
         return true;
     }
 
+    /// <summary>The list went to rest under another screen: what its cells were tapped for comes to nothing.</summary>
+    protected override void OnPositionChanged(bool active)
+    {
+        if (active) return;
+        foreach (var cell in _categoryCells)
+            cell.CancelTapRequest();
+    }
+
     /// <summary>A new cell of this list's kind.</summary>
     protected recipeCell NewCell() => new(Services, CellLines, CellTap) { Delete = CellDelete };
 

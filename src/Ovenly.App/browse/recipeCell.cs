@@ -22,6 +22,8 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
     private enum PictureWork { None, Load, Reload }
 
     private readonly TaskLifetime _tasks = new();
+    // The request a tap started, in a group of its own: the cook leaving the list ends it, not the picture load.
+    private readonly TaskOwner _tapRequest;
     private readonly BrowseServices? _services;
     private readonly int _lines;
     private Action<recipeCell>? _delete;
@@ -47,6 +49,7 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
         _services = services;
         _lines = lines == 1 ? 1 : 3;
         Action = action;
+        _tapRequest = new TaskOwner(this);
     }
 
     /// <summary>The delete action of lists whose cells can be removed; setting one shows the cell's delete button.</summary>
@@ -117,6 +120,9 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
     /// <summary>True while the cell, far off screen, has let go of its thumbnail; the cache holds it for its return.</summary>
     public bool PictureReleased { get; private set; }
 
+    /// <summary>The request of the cell's last tap; complete once its answer was handled or came to nothing.</summary>
+    public Task TapRequest { get; private set; } = Task.CompletedTask;
+
     /// <summary>True while the picture of this picture cell waits for the cell to come near the screen for the first time.</summary>
     public bool PictureWaiting => _due == PictureWork.Load;
 
@@ -180,12 +186,13 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
         if (_services is not { } s) return;
         s.SetRecipeListTitle(categoryname.ToUpperInvariant());
         _tasks.StopAllTasks();
+        _tapRequest.StopAllTasks();
         // Stopping the tasks ended a picture load too: it is due again when the cell comes on screen.
         if (_running != PictureWork.None) { _due = _running; _running = PictureWork.None; }
         if (categoryname == "Cooking Time")
-            this.StartTask(ct => s.Db.getCookingTimes(ct), "getCookingTimes");
+            TapRequest = _tapRequest.StartTask(ct => s.Db.getCookingTimes(ct), "getCookingTimes");
         else
-            this.StartTask(ct => s.Db.getRecipes(id, "/getRecipesCatListOrder.php", ct), "getRecipes");
+            TapRequest = _tapRequest.StartTask(ct => s.Db.getRecipes(id, "/getRecipesCatListOrder.php", ct), "getRecipes");
     }
 
     /// <summary>A cooking-time cell's tap: the group's recipes.</summary>
@@ -193,15 +200,21 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
     {
         if (_services is not { } s) return;
         s.SetRecipeListTitle(categoryname.ToUpperInvariant());
-        this.StartTask(ct => s.Db.getRecipes(id, "/getRecipesByTime.php", ct), "getRecipes");
+        TapRequest = _tapRequest.StartTask(ct => s.Db.getRecipes(id, "/getRecipesByTime.php", ct), "getRecipes");
     }
 
     /// <summary>A recipe cell's tap: the recipe page.</summary>
     public void gerRecipeDetails()
     {
         if (_services is not { } s) return;
-        this.StartTask(ct => s.Db.getRecipeDetails(categoryname, true, "", ct), "getRecipeDetails");
+        TapRequest = _tapRequest.StartTask(ct => s.Db.getRecipeDetails(categoryname, true, "", ct), "getRecipeDetails");
     }
+
+    /// <summary>
+    /// Ends the request of the last tap, if its answer has not come yet: the cook left the list meanwhile (another
+    /// tab, back), so the answer must not pull them to the screen they tapped for.
+    /// </summary>
+    public void CancelTapRequest() => _tapRequest.StopAllTasks();
 
     /// <summary>Ends the cell's tasks and takes it off the screen.</summary>
     public void Destroy()
@@ -216,6 +229,7 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
     public void EndTasks()
     {
         _tasks.Destroy();
+        _tapRequest.Destroy();
         _due = _running = PictureWork.None;
     }
 

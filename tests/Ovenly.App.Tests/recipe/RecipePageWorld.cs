@@ -104,7 +104,7 @@ internal sealed class RecipePageWorld : IDisposable
     }
 
     /// <summary>Turns the mouse wheel over <paramref name="panel"/>'s list until the cell named <paramref name="name"/> is in view, and taps it.</summary>
-    private void TapCell(Ovenly.Browse.dwPanelCategories panel, string name)
+    public void TapCell(Ovenly.Browse.dwPanelCategories panel, string name)
     {
         var cell = panel._categoryCells.First(c => c.categoryname == name);
         var scroll = panel._scrollrect;
