@@ -22,6 +22,7 @@ public static class Program
         ["qr-reader"] = ("main-loop frames while the recipe-code reader decodes a 1280x720 feed without a code", QrReaderBench.RunAsync),
         ["scan-eval"] = ("recognition quality and speed of the scan API on shots made like a user's (--pictures N, --hard)", ScanEvaluation.RunAsync),
         ["idle"] = ("CPU and wake-ups of the desktop app left alone in a real window, beside a blank window (xvfb-run -a; --app LABEL=DLL)", Desktop.IdleBench.RunAsync),
+        ["window-taps"] = ("taps on recipe cells and the shopping-list button in a real window, timed from outside until the pixels show the page (xvfb-run -a; --app PATH)", Desktop.WindowTapsBench.RunAsync),
         ["cold-start"] = ("launch until the chapters are drawn in a real window, alternating with a blank window (xvfb-run -a; --app PATH, --rounds N)", Desktop.ColdStartBench.RunAsync),
         ["blank-window"] = ("a blank Avalonia window with one text: the toolkit's floor the desktop runs compare against", Desktop.BlankWindow.RunAsync),
         ["scan-hash"] = ("hashing one 1024 x 683 book picture with its decode, beside sharp-phash (node) on the same files", ScanHashBench.RunAsync),

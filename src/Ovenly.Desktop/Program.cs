@@ -61,6 +61,7 @@ internal static class Program
                 if (!window.IsVisible) return;
                 var world = StartWorld(options, backend);
                 window.Show(world);
+                TapMarks.Watch(window);
                 // The built-in backend's scan index is built once start-up is over (the splash has decided and
                 // what it opened has its pictures), so it shares neither the cores nor the collector with it.
                 world.Loop.Invoke(backend.PrepareScanIndex, ScanIndexAfterSeconds);
