@@ -110,7 +110,7 @@ public static class WindowTapsBench
             shown.Add(TimeSpan.FromMilliseconds(rest));
             back.Add(TimeSpan.FromMilliseconds(returned.Shown.Value));
             polls.AddRange(tap.PollIntervals);
-            marks.Add(running, tap, "recipe-drawn");
+            marks.Add(running, tap, "recipe");
             if (i < options.Trace) tap.Print($"recipe tap {i}");
         }
         Console.WriteLine();
@@ -154,7 +154,7 @@ public static class WindowTapsBench
             change.Add(TimeSpan.FromMilliseconds(first));
             shown.Add(TimeSpan.FromMilliseconds(rest));
             polls.AddRange(add.PollIntervals);
-            marks.Add(running, add, "shopping-drawn");
+            marks.Add(running, add, "shopping");
             if (i < options.Trace) add.Print($"add {i}");
         }
         Console.WriteLine();
@@ -335,15 +335,18 @@ public static class WindowTapsBench
     /// <summary>The app's own marks of the timed taps, against the pixels.</summary>
     private sealed class MarkSamples
     {
-        private readonly Samples _received = new(), _drawn = new(), _changeAfterDrawn = new(), _shownAfterDrawn = new();
+        private readonly Samples _received = new(), _frame = new(), _drawn = new(), _changeAfterDrawn = new(), _shownAfterDrawn = new();
 
-        public void Add(RunningApp running, TimedTap tap, string step)
+        /// <summary>The marks of <paramref name="tap"/>, which opened the page named <paramref name="page"/> ("recipe", "shopping").</summary>
+        public void Add(RunningApp running, TimedTap tap, string page)
         {
             var marks = running.Drain();
             var released = marks.FirstOrDefault(m => m.Step == "released" && m.At >= tap.Sent - 1);
-            var drawn = marks.FirstOrDefault(m => m.Step.StartsWith(step, StringComparison.Ordinal) && m.At >= tap.Sent);
-            if (released.Step is null || drawn.Step is null) return;
+            var frame = marks.FirstOrDefault(m => m.Step.StartsWith(page + "-frame", StringComparison.Ordinal) && m.At >= tap.Sent);
+            var drawn = marks.FirstOrDefault(m => m.Step.StartsWith(page + "-drawn", StringComparison.Ordinal) && m.At >= tap.Sent);
+            if (released.Step is null || frame.Step is null || drawn.Step is null) return;
             _received.Add(TimeSpan.FromMilliseconds(released.At - tap.Sent));
+            _frame.Add(TimeSpan.FromMilliseconds(frame.At - tap.Sent));
             _drawn.Add(TimeSpan.FromMilliseconds(drawn.At - tap.Sent));
             if (tap.Change is { } change) _changeAfterDrawn.Add(TimeSpan.FromMilliseconds(tap.Sent + change - drawn.At));
             if (tap.Shown is { } shown) _shownAfterDrawn.Add(TimeSpan.FromMilliseconds(tap.Sent + shown - drawn.At));
@@ -354,6 +357,7 @@ public static class WindowTapsBench
             if (_drawn.Count == 0) return;
             Console.WriteLine("  the app's own marks (its clock is the bench's: one monotonic clock):");
             WindowTapsBench.Print("release received by the app", _received);
+            WindowTapsBench.Print("new page's frame started", _frame);
             WindowTapsBench.Print("new page's frame rendered", _drawn);
             WindowTapsBench.Print("first change − that frame", _changeAfterDrawn);
             WindowTapsBench.Print("shown − that frame", _shownAfterDrawn);
