@@ -3,6 +3,7 @@ using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
 using Avalonia.LogicalTree;
+using Avalonia.VisualTree;
 using Ovenly.Platform;
 using Ovenly.Runtime;
 
@@ -205,6 +206,9 @@ public partial class ShellView : UserControl
     /// <summary>Closes the top-most overlay, from the top of the screen down; false when none is open.</summary>
     private bool CloseTopOverlay()
     {
+        // An open drop-down list lies over everything: one press closes the list alone, as the list's own Escape
+        // does, and leaves the form it belongs to open with what was typed in it.
+        if (CloseOpenDropDown()) return true;
         // An alert is modal: the back key answers it as its cancel and never reaches the panels behind it.
         if (_alerts.Cancel()) return true;
         // The share sheet lies over everything but the alerts.
@@ -218,6 +222,14 @@ public partial class ShellView : UserControl
         if (_links.ScanOrQrShown) { _links.Back(); return true; }
         if (_links.CloseSurvey()) return true;
         return _links.CloseTopPanelOverlay();
+    }
+
+    private bool CloseOpenDropDown()
+    {
+        if ((_topLevel as Visual ?? this).GetVisualDescendants().OfType<ComboBox>().FirstOrDefault(c => c.IsDropDownOpen) is not { } open)
+            return false;
+        open.IsDropDownOpen = false;
+        return true;
     }
 
     private void OnActivated(object? sender, EventArgs e) => _focus.Set(true);

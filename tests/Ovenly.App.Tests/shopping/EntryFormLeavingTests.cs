@@ -1,7 +1,10 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Input;
 using Avalonia.Threading;
+using Ovenly.Runtime;
 
 namespace Ovenly.Tests.Shopping;
 
@@ -39,5 +42,51 @@ public sealed class EntryFormLeavingTests
         Assert.False(t.Panel.IsEntryOpen);
         Assert.Equal(shown, t.Screen());
         Assert.Equal(shown.Length / 2, t.Table().Count);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(BackSource.Escape)]
+    [InlineData(BackSource.MouseBack)]
+    public void One_back_press_over_the_open_category_list_closes_the_list_alone(BackSource source)
+    {
+        using var t = ShoppingWorld.Create().ReadyForTaps().Open();
+        t.Settle();
+        t.Tap(t.Panel.AddButton);
+        t.Step();
+        t.Settle();
+        t.Window.KeyTextInput("cider vinegar");
+        Dispatcher.UIThread.RunJobs();
+        t.Tap(t.Panel._categoryList);
+        t.Settle();
+        Assert.True(t.Panel._categoryList.IsDropDownOpen);
+
+        PressBack(t, source);
+        t.Step(2);
+        t.Settle();
+        Assert.False(t.Panel._categoryList.IsDropDownOpen);
+        Assert.True(t.Panel.IsEntryOpen, "the same press closed the form too");
+        Assert.Equal("cider vinegar", t.Panel.EntryForm.InputText);
+
+        PressBack(t, source);
+        t.Step(2);
+        t.Settle();
+        Assert.False(t.Panel.IsEntryOpen);
+        Assert.Equal(2, t.World.Manager.Top._whichpanel);
+    }
+
+    private static void PressBack(ShoppingWorld t, BackSource source)
+    {
+        if (source == BackSource.Escape)
+        {
+            t.Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
+            t.Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
+        }
+        else
+        {
+            var middle = new Point(t.Window.Width / 2, t.Window.Height / 3);
+            t.Window.MouseDown(middle, MouseButton.XButton1);
+            t.Window.MouseUp(middle, MouseButton.XButton1);
+        }
+        Dispatcher.UIThread.RunJobs();
     }
 }
