@@ -304,10 +304,18 @@ public sealed class AppWorld : IDisposable
         // The survey slides in over whichever panel is on top (panels raise their ZIndex as they open).
         // It joins the screen when first asked for.
         Survey.ZIndex = int.MaxValue;
+        dishwisePanel? surveyOver = null;
         Shell.SurveyRequested += () =>
         {
             if (Survey.Parent is null) Shell.Panels.Children.Add(Survey);
+            surveyOver = Manager.Top;
             Survey.ShowHide(true);
+        };
+        // Going to another page (a tab, the menu, a link) leaves the survey with the page it covered; otherwise it
+        // would stay over every page the user turns to. The same page opened again (a refresh) keeps it.
+        Manager.StackChanged += () =>
+        {
+            if (Survey.IsShown && !ReferenceEquals(Manager.Top, surveyOver)) Survey.ShowHide(false);
         };
         Shell.DeleteAccountRequested += () => Login.DeleteAccounts();
         // The login screens join the screen when one of them is first moved (a returning cook never sees them).

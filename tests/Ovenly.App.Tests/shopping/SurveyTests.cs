@@ -1,3 +1,4 @@
+using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Ovenly.Runtime;
 using Ovenly.Shopping;
@@ -101,5 +102,38 @@ public sealed class SurveyTests
         Assert.Equal(expected, form.Comment);
         Assert.Equal(3, form._ratings[0]._rating);
         Assert.Equal([true, true, true, false, false], form._ratings[0]._starsON.Select(s => s.IsVisible));
+    }
+
+    [AvaloniaTheory]
+    [InlineData("TabFavs", false)]
+    [InlineData("TabHome", false)]
+    [InlineData("focus", true)]
+    public void The_survey_goes_with_the_page_it_was_opened_over(string step, bool staysOpen)
+    {
+        using var t = ShoppingWorld.Create().ReadyForTaps().Open();
+        t.Settle();
+        t.Tap(t.World.Shell.FindControl<Button>("TabMore")!);
+        t.Step(10);
+        t.Settle();
+        t.Tap(t.World.Shell.FindControl<Button>("MenuSurvey")!);
+        t.Step(2);
+        t.Settle();
+        Assert.True(t.World.Survey.IsShown);
+
+        if (step == "focus")
+        {
+            // Coming back to the window rebuilds the shopping page under the survey: the survey stays.
+            t.World.Focus.Set(false);
+            t.World.Focus.Set(true);
+        }
+        else
+        {
+            t.Tap(t.World.Shell.FindControl<Button>(step)!);
+        }
+        t.Step(10);
+        t.Settle();
+
+        Assert.Equal(staysOpen, t.World.Survey.IsShown);
+        Assert.Equal(step == "focus", t.World.Manager.Top._whichpanel == 2);
     }
 }
