@@ -254,6 +254,11 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
             _ingredientRows.Children.Remove(_lines[k].Label);
             _lines.RemoveAt(k);
         }
+        // Their text layouts are made meanwhile, side by side off the loop, for the layout pass of step 12.
+        var layouts = new OffLoopTextLayouts();
+        foreach (var (_, label) in _lines)
+            if (label is PageText text) text.PrepareLayout(layouts);
+        layouts.Start();
 
         // 8. The name over the heading lines.
         _recipename = n;
@@ -287,6 +292,8 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         // What is shown beside the page's own fields (the method's timers, the servings) is filled before the
         // layout pass, so that one pass lays out the page as it will be drawn.
         Filled?.Invoke();
+        _method.PrepareLayout(layouts);
+        layouts.Start();
 
         // 12. Real layout: tall rows get room, wrapped rows an indented continuation.
         LayoutRows();

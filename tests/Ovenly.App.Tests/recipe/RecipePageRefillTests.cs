@@ -1,3 +1,4 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Styling;
@@ -6,13 +7,17 @@ namespace Ovenly.Tests.Recipe;
 
 /// <summary>
 /// The recipe page is filled again for every recipe, taking the labels of the previous recipe's rows and headings
-/// where they stand: each recipe must then read exactly as on a page filled for it alone.
+/// where they stand and laying their texts out ahead, off the loop: each recipe must then read exactly as on a page
+/// filled for it alone.
 /// </summary>
 [Collection(nameof(RecipeCollection))]
 public sealed class RecipePageRefillTests(RecipeServer server)
 {
-    /// <summary>One label of the ingredient container: shown, heading or row, its text and minimum height.</summary>
-    private sealed record Line(bool Shown, bool Heading, string Text, double MinHeight);
+    /// <summary>
+    /// One label of the ingredient container (or the method): shown, heading or row, its text and minimum height,
+    /// where it stands and how its text breaks into lines.
+    /// </summary>
+    private sealed record Line(bool Shown, bool Heading, string Text, double MinHeight, Rect Bounds, string Breaks);
 
     [AvaloniaTheory]
     // Headings, then none, then headings again at other places.
@@ -54,13 +59,15 @@ public sealed class RecipePageRefillTests(RecipeServer server)
         return t;
     }
 
-    /// <summary>The labels of the ingredient container after the page's templates, in order, as drawn after a frame.</summary>
+    /// <summary>The labels of the ingredient container after the page's templates, in order, then the method, as drawn after a frame.</summary>
     private static Line[] Lines(RecipePageWorld t, Ovenly.Recipe.dwPanelRecipeDetails page)
     {
         t.Frame();
         return page._ingredientRows.Children.OfType<TextBlock>()
             .Where(b => b != page._ingredient && b != page._ingredientHeading)
-            .Select(b => new Line(b.IsVisible, b.Classes.Contains("ingredientHeading") && !b.Classes.Contains("ingredient"), b.Text ?? "", b.MinHeight))
+            .Append(page._method)
+            .Select(b => new Line(b.IsVisible, b.Classes.Contains("ingredientHeading") && !b.Classes.Contains("ingredient"), b.Text ?? "", b.MinHeight, b.Bounds,
+                string.Join(" ", b.TextLayout.TextLines.Select(l => $"{l.FirstTextSourceIndex}+{l.Length}/{l.Width:F2}"))))
             .ToArray();
     }
 }
