@@ -109,6 +109,8 @@ public static class RecipePageBench
     private static (Samples LaidOut, Samples Drawn, List<Tap> Taps) Run(Uri server, string dataDir, int taps, int warmup, string? screenshot, bool frameParts, string? shot)
     {
         var (world, window) = ReturningCook.Open(server, Key, dataDir);
+        // The desktop window keeps its frame buffer; so does the bench's.
+        var frames = KeptFrameBuffer.Install(window);
         try
         {
             // The panels' slide runs on the wall clock; without it a panel is in place at once, so the frame timed
@@ -182,7 +184,7 @@ public static class RecipePageBench
                     QueuedLayoutCpuMs = cpuAtQueued - cpuAtLayout,
                     RenderCpuMs = cpuAtFrame - cpuAtQueued,
                 };
-                if (k == warmup && shot is not null) PngFile.Write(shot, [window.GetLastRenderedFrame()!]);
+                if (k == warmup && shot is not null) PngFile.Write(shot, [frames.LastFrame()!]);
                 if (k >= warmup)
                 {
                     laidOut.Add(atLayout);
@@ -194,7 +196,7 @@ public static class RecipePageBench
                 RunUntil(world, () => world.Manager.Top == list, "back to the list");
             }
 
-            if (screenshot is not null) Capture(world, window, page, screenshot);
+            if (screenshot is not null) Capture(world, frames, page, screenshot);
             if (frameParts) FrameParts(world, page);
             return (laidOut, drawn, all);
         }
@@ -205,19 +207,19 @@ public static class RecipePageBench
         }
     }
 
-    private static void Capture(AppWorld world, Window window, dwPanelRecipeDetails page, string path)
+    private static void Capture(AppWorld world, KeptFrameBuffer window, dwPanelRecipeDetails page, string path)
     {
         world.Manager.getRecipeDetails(ScreenshotRecipe, true, "");
         RunUntil(world, () => page._recipename == ScreenshotRecipe && page.Picture.Shown is not null, "the screenshot recipe");
         // Let the panel's slide end before drawing.
         for (var i = 0; i < 30; i++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); Thread.Sleep(10); }
-        var frames = new List<Bitmap> { window.CaptureRenderedFrame()! };
+        var frames = new List<Bitmap> { window.Capture()! };
         page._scrollrect.Offset = new Avalonia.Vector(0, page._ingredientRows.TranslatePoint(default, page._page)!.Value.Y - 90);
         Dispatcher.UIThread.RunJobs();
-        frames.Add(window.CaptureRenderedFrame()!);
+        frames.Add(window.Capture()!);
         page._scrollrect.ScrollToEnd();
         Dispatcher.UIThread.RunJobs();
-        frames.Add(window.CaptureRenderedFrame()!);
+        frames.Add(window.Capture()!);
         PngFile.Write(path, frames);
     }
 
