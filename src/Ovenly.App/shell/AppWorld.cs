@@ -150,8 +150,16 @@ public sealed class AppWorld : IDisposable
     /// <summary>The help page's questions and answers.</summary>
     public HelpQuestions Help { get; private set; } = null!;
 
-    /// <summary>The login overlay and its panels.</summary>
-    public login Login { get; private set; } = null!;
+    /// <summary>
+    /// The login overlay and its panels, made when first asked for: a returning cook's start never needs them,
+    /// and their forms are a good part of the app world's build.
+    /// </summary>
+    public login Login => _login ??= MakeLogin();
+
+    /// <summary>The login screens if something has needed them yet, else null.</summary>
+    public login? LoginIfMade => _login;
+
+    private login? _login;
 
     /// <summary>The feedback survey.</summary>
     public survey Survey { get; private set; } = null!;
@@ -228,7 +236,6 @@ public sealed class AppWorld : IDisposable
         SecureStore = new FileSecureStore(Paths);
         var identity = new IdentityToolkitClient(Config, Http, Loop, SecureStore);
         Account = Add(new firebaseManager(Loop, Options.Identity?.Invoke(identity) ?? identity, Dialogs, Preferences, SecureStore, Backend, Store, Links));
-        Login = Add(new login(Account, Dialogs, UrlOpener, Config));
         Push = Add(Options.Push ?? new StreamPushService(Config, Http, Loop, SecureStore, Options.PushBackoff));
         Notificator = new PushNotificator(Dialogs, Preferences, Account);
         Survey = Add(new survey(Backend));
@@ -260,7 +267,7 @@ public sealed class AppWorld : IDisposable
         }
         Manager.SetPanels(panels);
         Shell.Actions = Manager;
-        Help = new HelpQuestions(Preferences, Notificator, Login.DeleteAccounts);
+        Help = new HelpQuestions(Preferences, Notificator, () => Login.DeleteAccounts());
         contactUs.Questions.Children.Add(Help);
         Manager._onboardParent = Shell.Onboarding;
         Manager.StackChanged += () => Shell.SelectTab(Manager.Top._whichpanel);
@@ -318,18 +325,7 @@ public sealed class AppWorld : IDisposable
             if (Survey.IsShown && !ReferenceEquals(Manager.Top, surveyOver)) Survey.ShowHide(false);
         };
         Shell.DeleteAccountRequested += () => Login.DeleteAccounts();
-        // The login screens join the screen when one of them is first moved (a returning cook never sees them).
-        void LoginOnScreen()
-        {
-            if (Login.Parent is null) Shell.Login.Children.Add(Login);
-        }
-        Login.Placing += LoginOnScreen;
-        Login.Overlay.PropertyChanged += (_, e) =>
-        {
-            if (e.Property == Visual.RenderTransformProperty || e.Property == Visual.IsVisibleProperty) LoginOnScreen();
-        };
-
-        Splash = new spash(Manager) { _login = Login.Overlay };
+        Splash = new spash(Manager) { LoginOverlay = () => Login.Overlay };
         Shell.Splash.Children.Add(Splash);
         if (Options.ShareSheet is { } sheet)
             ShareSheet = sheet;
@@ -351,6 +347,23 @@ public sealed class AppWorld : IDisposable
             Splash.Start(Loop, Input);
         });
         Shell.SelectTab(Manager.Top._whichpanel);
+    }
+
+    // The login screens, made on first need. They join the screen when one of them is first moved (the splash
+    // moving the overlay for a new cook, a panel placed).
+    private login MakeLogin()
+    {
+        var screens = Add(new login(Account, Dialogs, UrlOpener, Config));
+        void OnScreen()
+        {
+            if (screens.Parent is null) Shell.Login.Children.Add(screens);
+        }
+        screens.Placing += OnScreen;
+        screens.Overlay.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.RenderTransformProperty || e.Property == Visual.IsVisibleProperty) OnScreen();
+        };
+        return screens;
     }
 
     /// <summary>Brings the window that shows this world to the front (a click on a desktop notification).</summary>

@@ -32,7 +32,8 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
         Backend.syncShopping = _world.Add(new SyncIndicator(_world.Shell.ShoppingSyncElement, _world.Loop));
         _world.Focus.Changed += Backend.OnApplicationFocus;
         _world.Focus.Changed += focused => (ShoppingPanel as Shopping.dwPanelShopping)?.OnApplicationFocus(focused);
-        _world.Focus.Changed += _world.Login.OnApplicationFocus;
+        // The login screens react to focus only while their verification panel shows: not before they exist.
+        _world.Focus.Changed += focused => _world.LoginIfMade?.OnApplicationFocus(focused);
     }
 
     // What the shell asks of the other parts.
@@ -267,7 +268,7 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
     string Scan.IScanShell.ScreenSize => $"{_world.Root.Bounds.Width:F0}x{_world.Root.Bounds.Height:F0}";
 
     // The sign-in screens, as the account controller sees them (BackVerify is below).
-    bool Account.ILoginPanels._verifyactive => _world.Login._verifyactive;
+    bool Account.ILoginPanels._verifyactive => _world.LoginIfMade?._verifyactive == true;
 
     IReadOnlyList<IInteractable> Account.ILoginPanels._signInBTNs => _world.Login._signInBTNs;
 

@@ -40,6 +40,9 @@ public partial class spash : UserControl
     /// <summary>The login overlay, moved on screen (local position 0, 0) when no single user is stored.</summary>
     public Control? _login { get; set; }
 
+    /// <summary>Gives the login overlay when <see cref="_login"/> is not set: the screens are made only when a cook needs them.</summary>
+    public Func<Control>? LoginOverlay { get; set; }
+
     /// <summary>What the decision chose, once it was taken.</summary>
     public SplashDecision? Decision { get; private set; }
 
@@ -90,10 +93,10 @@ public partial class spash : UserControl
         else
         {
             Decision = SplashDecision.Login;
-            if (_login is not null)
+            if ((_login ?? LoginOverlay?.Invoke()) is { } overlay)
             {
-                _login.RenderTransform = new TranslateTransform(0, 0);
-                _login.IsVisible = true;
+                overlay.RenderTransform = new TranslateTransform(0, 0);
+                overlay.IsVisible = true;
             }
         }
         Hide();

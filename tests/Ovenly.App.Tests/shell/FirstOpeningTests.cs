@@ -88,6 +88,8 @@ public class FirstOpeningTests
         // Every panel rests in the stack's place all the same, at its resting offsets.
         Assert.All(t.Manager._dwPanels, p => Assert.Same(t.World.Shell.Panels, p.Parent));
         Assert.All(t.Manager._dwPanels.Skip(1), p => Assert.Equal(p._offsetMin, p.OffsetMin));
+        // A returning cook has not needed the login screens: they have not even been made.
+        Assert.Null(t.World.LoginIfMade);
     }
 
     private static Button Button(Control within, string action) =>
