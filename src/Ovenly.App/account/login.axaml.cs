@@ -1,6 +1,8 @@
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Input;
 using Avalonia.Interactivity;
+using Avalonia.VisualTree;
 using Avalonia.Markup.Xaml;
 using Avalonia.Media;
 using Ovenly.Backend;
@@ -43,6 +45,34 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
         _terms_O = Position(_termsPNL);
         _signInBTNs = [new InteractableButton(_signInBTN), new InteractableButton(_forgotBTN)];
         _signUpBTNs = [new InteractableButton(_signUpBTN)];
+        foreach (var page in Pages)
+            page.PropertyChanged += (_, e) =>
+            {
+                if (e.Property == RenderTransformProperty) FollowPlaces();
+            };
+        FollowPlaces();
+    }
+
+    private Border[] Pages => [_overlay, _signINPNL, _verifyPNL, _privacyPNL, _termsPNL];
+
+    /// <summary>
+    /// Only the screen on top takes the keyboard: Tab never leads into one put away off the window (the sign-up
+    /// form after signing in, the sign-in page beside it) or covered by another (the terms over the form), and
+    /// the focus leaves a screen as it goes.
+    /// </summary>
+    private void FollowPlaces()
+    {
+        var covered = false;
+        // Later screens lie over earlier ones.
+        foreach (var page in Pages.Reverse())
+        {
+            var takesKeys = !covered && IsAtOrigin(page);
+            covered |= IsAtOrigin(page);
+            KeyboardNavigation.SetTabNavigation(page, takesKeys ? KeyboardNavigationMode.Continue : KeyboardNavigationMode.None);
+            if (!takesKeys && TopLevel.GetTopLevel(page)?.FocusManager is FocusManager focus
+                && focus.GetFocusedElement() is Visual focused && page.IsVisualAncestorOf(focused))
+                focus.Focus(null);
+        }
     }
 
     /// <summary>Creates the screens, publishes <see cref="instance"/> and plugs itself into the account controller.</summary>
@@ -331,6 +361,7 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
         {
             v.RenderTransform = new TranslateTransform(p.X, p.Y);
         }
+        FollowPlaces();
     }
 
     private void OnBackClick(object? sender, RoutedEventArgs e) => BackSignIN();
