@@ -240,7 +240,10 @@ public sealed class AppWorld : IDisposable
         Notificator = new PushNotificator(Dialogs, Preferences, Account);
         Survey = Add(new survey(Backend));
         Links.Connect();
-        ReceivedLinks = new ReceivedLinks(Account, id => Backend.StartTask(ct => Backend.getRecipeDetailsID(id, true, "", ct), "getRecipeDetailsID"));
+        ReceivedLinks = new ReceivedLinks(Account, id => Backend.StartTask(ct => Backend.getRecipeDetailsID(id, true, "", ct), "getRecipeDetailsID"))
+        {
+            UserIn = () => Store.GetNumberUsers() == 1 && _login?._verifyactive != true,
+        };
 
         // Panels: created over what each one uses, placed, and their resting offsets recorded.
         var home = new dwPanelHome { Loop = Loop };

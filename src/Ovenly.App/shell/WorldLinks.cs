@@ -140,7 +140,13 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     public void ExitOnBoarding() => Manager.ExitOnBoarding();
 
-    public void addSearch() => Manager.addSearch();
+    // The store lets a user in (signed in, or just confirmed): a shared recipe whose link came while the sign-in
+    // screens covered the app opens now, over the chapters, as the splash opens one for a confirmed user.
+    public void addSearch()
+    {
+        Manager.addSearch();
+        if (_world.Account.dynamicLinkRecipeName.Length > 0 && Store.CheckVerfiedEmail()) Backend.LoadDynamicLinkRecipe();
+    }
 
     public void DatabaseError() => Backend.DatabaseError();
 

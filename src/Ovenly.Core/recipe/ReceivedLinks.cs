@@ -4,7 +4,8 @@ namespace Ovenly.Recipe;
 
 /// <summary>
 /// Received deep links: the recipe key a link carries is kept in the account controller's
-/// <c>dynamicLinkRecipeName</c> and opened at once when start-up has finished, else by the splash screen.
+/// <c>dynamicLinkRecipeName</c> and opened at once when start-up has finished and a user is in, else by the
+/// splash screen or when the user is let in.
 /// </summary>
 public sealed class ReceivedLinks(IAccountHooks account, Action<string> openRecipeById)
 {
@@ -12,6 +13,12 @@ public sealed class ReceivedLinks(IAccountHooks account, Action<string> openReci
 
     /// <summary>Start-up has finished (set by the splash screen); until then received links wait.</summary>
     public bool appOpened { get; set; }
+
+    /// <summary>
+    /// Whether a user is in the app to see a recipe now; while the sign-in or verification screens cover it, a
+    /// received link waits and is opened once the user is let in.
+    /// </summary>
+    public Func<bool> UserIn { get; init; } = () => true;
 
     /// <summary>The trace of received links, one line per step.</summary>
     public string _debugtxt => _debug.ToString();
@@ -36,7 +43,7 @@ public sealed class ReceivedLinks(IAccountHooks account, Action<string> openReci
             account.dynamicLinkRecipeName = key;
             _debug.AppendLine(key);
         }
-        if (appOpened && account.dynamicLinkRecipeName.Length > 0)
+        if (appOpened && account.dynamicLinkRecipeName.Length > 0 && UserIn())
         {
             string pending = account.dynamicLinkRecipeName;
             account.dynamicLinkRecipeName = "";
