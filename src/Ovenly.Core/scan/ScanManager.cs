@@ -501,8 +501,10 @@ public sealed partial class ScanManager : TaskOwner
             ContinueCombo();
             return;
         }
+        // The placeholder is not armed again here: a refine pressed after this verdict measures the last kind, and
+        // taking 64 off a sum of three measured distances would show a negative distance. The next shot arms it
+        // with its first answer.
         _comboSearch = false;
-        adjustComboResult = true;
         if (results.Count == 0)
         {
             NoCandidateLeft();

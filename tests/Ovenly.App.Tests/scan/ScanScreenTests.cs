@@ -1,4 +1,6 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Ovenly.Config;
 using Ovenly.Platform;
@@ -83,6 +85,28 @@ public sealed class ScanScreenTests : IDisposable
         Step(loop, 2);
         Assert.Equal(image, api.Requests[^1].Get("imagename"));
         Assert.Equal("removescannedimage.php", api.Requests[^1].Script);
+    }
+
+    [AvaloniaFact]
+    public void Refining_a_verdict_with_the_last_hash_adds_the_three_distances_and_subtracts_nothing()
+    {
+        var (screen, _, loop, window) = Open();
+        var m = screen.Manager!;
+        loop.RunInside(m.CreateScanObject);
+        Step(loop, 3);
+        loop.RunInside(() => screen.CaptureView!.SaveScreenShot("combo_d"));
+        Step(loop, 10);
+        Assert.Equal("CLEAR LEADER AFTER D AND P SCAN REUSLTS\nLemon Tart 10\n", m._results.Text);
+        Assert.True(screen.RefineA.IsVisible);
+
+        window.UpdateLayout();
+        var centre = screen.RefineA.TranslatePoint(new Avalonia.Point(screen.RefineA.Bounds.Width / 2, screen.RefineA.Bounds.Height / 2), window)!.Value;
+        window.MouseDown(centre, Avalonia.Input.MouseButton.Left);
+        window.MouseUp(centre, Avalonia.Input.MouseButton.Left);
+        Step(loop, 10);
+
+        // Average 5, perceptual 4, difference 6: every kind is measured now, so no placeholder is taken off.
+        Assert.Equal("COMBINED REUSLT\nLemon Tart 15\n", m._results.Text);
     }
 
     [AvaloniaFact]
