@@ -3,6 +3,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Media;
+using Avalonia.VisualTree;
 
 namespace Ovenly.Recipe;
 
@@ -32,7 +33,12 @@ public partial class CookModeView : UserControl
         _sheetCloseBtn.Click += (_, _) => ShowIngredients(false);
         _ingredientsSheet.PointerPressed += (_, e) => { if (e.Source == _ingredientsSheet) ShowIngredients(false); };
         _stepArea.Tapped += OnStepTapped;
+        // A click leaves its button focused, but Space stays the page turn for a cook who reached for the mouse.
+        AddHandler(PointerPressedEvent, (_, _) => _keyboardOnButton = false, Avalonia.Interactivity.RoutingStrategies.Tunnel, handledEventsToo: true);
     }
+
+    // The keyboard was brought to a button with Tab, so Space presses it.
+    private bool _keyboardOnButton;
 
     /// <summary>The close button or the last step's "Done": the owner leaves cook mode.</summary>
     public event Action? LeaveRequested;
@@ -75,6 +81,7 @@ public partial class CookModeView : UserControl
     public void Open(string recipe, IReadOnlyList<string> steps, IReadOnlyList<CookIngredient> ingredients)
     {
         RecipeName = recipe;
+        _keyboardOnButton = false;
         _recipeTitle.Text = recipe;
         _steps.Clear();
         _steps.AddRange(steps);
@@ -104,8 +111,15 @@ public partial class CookModeView : UserControl
     public void ShowIngredients(bool show)
     {
         if (show) FillIngredients();
+        var focusWasHere = IsFocusWithin(show ? _ingredientsBtn : _ingredientsSheet);
         _ingredientsSheet.IsVisible = show;
+        // The keyboard follows what is on top: into the sheet as it opens, back to its button as it closes.
+        if (focusWasHere) (show ? _sheetCloseBtn : _ingredientsBtn).Focus();
     }
+
+    private bool IsFocusWithin(Visual v) =>
+        TopLevel.GetTopLevel(this)?.FocusManager?.GetFocusedElement() is Visual focused
+        && (ReferenceEquals(focused, v) || v.IsVisualAncestorOf(focused));
 
     /// <summary>
     /// A key while cook mode shows: arrows and space move through the steps; the back key closes the ingredients
@@ -115,6 +129,15 @@ public partial class CookModeView : UserControl
     {
         switch (key)
         {
+            // Cook mode itself holds the keyboard as it opens (so Space turns the page); Tab goes on to its first button.
+            case Key.Tab:
+                _keyboardOnButton = true;
+                if (TopLevel.GetTopLevel(this)?.FocusManager?.GetFocusedElement() is not Visual v || !ReferenceEquals(v, this)) return false;
+                (IngredientsShown ? _sheetCloseBtn : _closeBtn).Focus(NavigationMethod.Tab);
+                return true;
+            // Space presses the button Tab led to, as everywhere; otherwise it turns the page.
+            case Key.Space when _keyboardOnButton && TopLevel.GetTopLevel(this)?.FocusManager?.GetFocusedElement() is Button b && this.IsVisualAncestorOf(b):
+                return false;
             case Key.Right or Key.Down or Key.Space or Key.PageDown:
                 if (IngredientsShown) ShowIngredients(false);
                 else Next();
