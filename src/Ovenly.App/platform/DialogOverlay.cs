@@ -4,6 +4,7 @@ using Avalonia.Controls.Primitives;
 using Avalonia.Input;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Avalonia.VisualTree;
 using Ovenly.Runtime;
 
 namespace Ovenly.Platform;
@@ -144,8 +145,10 @@ public sealed class DialogOverlay : Border, IDialogs
         {
             IsVisible = false;
             _buttons.Children.Clear();
+            GiveFocusBack();
             return;
         }
+        if (!IsVisible) TakeFocusFrom(TopLevel.GetTopLevel(this)?.FocusManager?.GetFocusedElement() as InputElement);
         _current = next;
         _title.Text = next.Title;
         _title.IsVisible = next.Title.Length > 0;
@@ -159,6 +162,22 @@ public sealed class DialogOverlay : Border, IDialogs
             Avalonia.Threading.Dispatcher.UIThread.Post(() => { if (primary.IsVisible) primary.Focus(); });
     }
 
+
+    // What had the keyboard before the first dialog took it: it gets it back when the last one closes, so the
+    // words typed after answering "Nothing to search for." go into the box and not nowhere.
+    private WeakReference<InputElement>? _returnFocus;
+
+    private void TakeFocusFrom(InputElement? focused) =>
+        _returnFocus = focused is null || ReferenceEquals(focused, this) || this.IsVisualAncestorOf(focused) ? null : new(focused);
+
+    private void GiveFocusBack()
+    {
+        var back = _returnFocus;
+        _returnFocus = null;
+        if (back is null || !back.TryGetTarget(out var element)) return;
+        if (element.IsEffectivelyVisible && element.IsEffectivelyEnabled && TopLevel.GetTopLevel(element) is not null)
+            element.Focus();
+    }
 
     private void BuildButtons(Request request)
     {
