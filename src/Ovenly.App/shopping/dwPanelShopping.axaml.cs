@@ -254,6 +254,9 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
             this.StartTask(ct => backend.InsertShoppingRecord(item, -1, 0, "", "", text, "", selected, ct), nameof(dwDatabseManager.InsertShoppingRecord));
         RefreshEmptyState();
         closeEnterItem();
+        // The new row may land far from the part of the list on screen (under "Other" at the end, say): it is
+        // brought into view, so the cook sees the item they have just added.
+        if (_active) _list.ScrollIntoView(ListContainer.IndexOf(row));
     }
 
     /// <summary>Asks whether to delete the whole list.</summary>

@@ -68,6 +68,31 @@ public sealed class ShoppingListViewTests
         Assert.Equal(before, t.Table());
     }
 
+    [AvaloniaTheory]
+    [InlineData(0, "Other")]
+    [InlineData(0, "Dairy & Eggs")]
+    [InlineData(4000, "Fruit & Veg")]
+    public void An_item_typed_in_is_brought_into_view_wherever_the_list_was_scrolled(double scrolledTo, string category)
+    {
+        using var t = LongList();
+        t.Panel.ListScroll.Offset = new Vector(0, scrolledTo);
+        t.Settle();
+
+        t.Tap(t.Panel.AddButton);
+        t.Step();
+        t.Settle();
+        t.Window.KeyTextInput("oat milk");
+        t.Panel.EntryForm.Pick(t.Panel.EntryForm.Options.ToList().IndexOf(category));
+        t.Tap(t.Panel.EntryForm.FindControl<Button>("SaveButton")!);
+        t.Step();
+        t.Settle();
+
+        var view = Views(t).OfType<ShoppingRowView>().SingleOrDefault(v => v.Row?.Text == "oat milk");
+        Assert.NotNull(view);
+        var top = view.TranslatePoint(default, t.Panel.ListScroll)!.Value.Y;
+        Assert.InRange(top, 0, t.Panel.ListScroll.Viewport.Height - view.Bounds.Height);
+    }
+
     [AvaloniaFact]
     public void Tapping_a_row_far_down_the_list_crosses_out_that_row_and_its_table_row_only()
     {
