@@ -47,8 +47,14 @@ public sealed class linkCell : Button, ITaskOwner
         if (_recipe.Length == 0 || _db is not { } db)
             return;
         var leaving = _shownRecipe();
-        this.StartTask(ct => db.getRecipeDetails(_recipe, true, leaving, ct), "getRecipeDetails");
+        Request = this.StartTask(ct => db.getRecipeDetails(_recipe, true, leaving, ct), "getRecipeDetails");
     }
+
+    /// <summary>The request of the last tap; complete once its answer was handled or came to nothing.</summary>
+    public Task Request { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Ends the request of the last tap if its answer has not come: the cook left the page meanwhile.</summary>
+    public void StopRequest() => _tasks.StopAllTasks();
 
     /// <summary>Ends the button's request and takes it off the page.</summary>
     public void Destroy()

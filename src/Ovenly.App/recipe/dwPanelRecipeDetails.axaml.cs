@@ -434,6 +434,8 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
         // Leaving the page by any way (back, a tab, another panel) ends the note's editing: it is kept.
         if (!active && !settingupFirst) Note.OnEditNoteEnd();
         if (!active) CloseSharing();
+        // A linked recipe asked for and not come yet must not pull the cook back to this page.
+        if (!active) foreach (var link in _recipelinks) link.StopRequest();
     }
 
     // ---- Video ---------------------------------------------------------------------------------------
