@@ -45,6 +45,12 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
         _terms_O = Position(_termsPNL);
         _signInBTNs = [new InteractableButton(_signInBTN), new InteractableButton(_forgotBTN)];
         _signUpBTNs = [new InteractableButton(_signUpBTN)];
+        // Enter in a field sends its form, as its button does, and only while that button can be pressed: a second
+        // Enter while the first is being answered sends nothing more.
+        foreach (var field in new[] { _si_emailIF, _si_passwordIF })
+            SendOnEnter(field, _signInBTN, HandleSignIn);
+        foreach (var field in new[] { _su_nameIF, _su_postcodeIF, _su_emailIF, _su_passwordIF, _su_confirmpasswordIF })
+            SendOnEnter(field, _signUpBTN, HandleSignUp);
         foreach (var page in Pages)
             page.PropertyChanged += (_, e) =>
             {
@@ -54,6 +60,14 @@ public sealed partial class login : UserControl, ILoginPanels, ILoginScreens, IT
     }
 
     private Border[] Pages => [_overlay, _signINPNL, _verifyPNL, _privacyPNL, _termsPNL];
+
+    private static void SendOnEnter(TextBox field, Button button, Action send) =>
+        field.KeyDown += (_, e) =>
+        {
+            if (e.Key != Key.Enter) return;
+            e.Handled = true;
+            if (button.IsEffectivelyEnabled) send();
+        };
 
     /// <summary>
     /// Only the screen on top takes the keyboard: Tab never leads into one put away off the window (the sign-up

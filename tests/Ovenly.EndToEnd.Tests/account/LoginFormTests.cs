@@ -1,4 +1,7 @@
 using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Input;
+using Avalonia.Threading;
 using Avalonia.Headless.XUnit;
 using Avalonia.LogicalTree;
 
@@ -106,6 +109,45 @@ public sealed class LoginFormTests
         Assert.True(pressed.IsEnabled);
         Assert.Empty(app.Tokens);
         Assert.False(app.World.Preferences.HasKey("_ovlemail"));
+    }
+
+    [AvaloniaTheory]
+    [InlineData("sign-in", "The password is invalid.")]
+    [InlineData("sign-up", "This email address is already in use.")]
+    public async Task Enter_in_the_last_field_sends_the_form_once(string form, string message)
+    {
+        await using var app = await AppSession.StartAsync();
+        await app.CreateAccountElsewhereAsync(Taken, "the-right-password");
+        app.Open();
+        app.PastSplash();
+        var login = app.World.Login;
+
+        string last;
+        if (form == "sign-up")
+        {
+            Fill(app, "_su_nameIF", "Ada");
+            Fill(app, "_su_emailIF", Taken);
+            Fill(app, "_su_passwordIF", "secret1");
+            Fill(app, last = "_su_confirmpasswordIF", "secret1");
+        }
+        else
+        {
+            app.Tap(ButtonSaying(login, "I already have an account"));
+            Fill(app, "_si_emailIF", Taken);
+            Fill(app, last = "_si_passwordIF", "a-wrong-password");
+        }
+        Assert.True(AppSession.Find<TextBox>(login, last).IsFocused);
+        // A second Enter while the first is still being answered sends nothing more.
+        for (var press = 0; press < 2; press++)
+        {
+            app.Window.KeyPress(Key.Enter, RawInputModifiers.None, PhysicalKey.Enter, null);
+            app.Window.KeyRelease(Key.Enter, RawInputModifiers.None, PhysicalKey.Enter, null);
+            Dispatcher.UIThread.RunJobs();
+        }
+
+        await app.UntilAlert("SIGN IN ERROR");
+        app.Advance(1);
+        Assert.Equal([$"SIGN IN ERROR|{message}"], app.Alerts);
     }
 
     private static void Fill(AppSession app, string field, string text)
