@@ -71,6 +71,9 @@ public sealed class OffLoopTextLayouts
 internal sealed class PreparedTextLayout(OffLoopTextLayouts owner, PageText.TextLayoutInputs inputs)
 {
     private const int Waiting = 0, Making = 1, Made = 2, Dropped = 3;
+
+    /// <summary>How long the loop waits for a layout a worker is making (the method's takes about a millisecond).</summary>
+    public static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(2);
     private readonly ManualResetEventSlim _done = new(false);
     private int _state;
     private TextLayout? _layout;
@@ -102,16 +105,19 @@ internal sealed class PreparedTextLayout(OffLoopTextLayouts owner, PageText.Text
         _done.Set();
     }
 
-    /// <summary>On the loop: the layout, made now if no worker has begun it; null when making it failed.</summary>
+    /// <summary>
+    /// On the loop: the layout, made now if no worker has begun it or the worker has not made it within
+    /// <see cref="LongestWait"/> (a worker the machine gave no core); null when making it failed.
+    /// </summary>
     public TextLayout? Take()
     {
-        if (Interlocked.CompareExchange(ref _state, Making, Waiting) == Waiting)
+        if (Interlocked.CompareExchange(ref _state, Making, Waiting) == Waiting || !_done.Wait(LongestWait))
         {
-            Volatile.Write(ref _state, Dropped);
+            // A worker still making it disposes what it made; one that made it meanwhile left it here.
+            if (Interlocked.Exchange(ref _state, Dropped) == Made) DisposeLayout();
             owner.CountTaken();
             return Inputs.Make();
         }
-        _done.Wait();
         var layout = _layout;
         _layout = null;
         Volatile.Write(ref _state, Dropped);
