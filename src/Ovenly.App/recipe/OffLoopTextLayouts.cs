@@ -7,8 +7,8 @@ namespace Ovenly.Recipe;
 /// <summary>
 /// Text layouts made side by side on a few pool threads while the loop goes on with other work: the recipe page's
 /// labels are laid out here once the recipe's texts are known, and its layout pass takes what is ready. A layout
-/// the loop needs before any worker has begun it is made on the loop at once; one a worker is making is waited for
-/// (a fraction of a millisecond). The toolkit's text stack is made for this: shaping buffers, formatting pools and
+/// the loop needs before any worker has begun it is made on the loop at once; while a worker makes the one the loop
+/// needs, the loop makes the next ones no worker has begun, then waits for it (at most <see cref="PreparedTextLayout.LongestWait"/>). The toolkit's text stack is made for this: shaping buffers, formatting pools and
 /// bidi state are per thread, the font caches concurrent, and a layout reads no control, only what it was given.
 /// </summary>
 public sealed class OffLoopTextLayouts
@@ -51,16 +51,20 @@ public sealed class OffLoopTextLayouts
 
     private void Work()
     {
-        while (true)
+        while (MakeNext()) { }
+    }
+
+    /// <summary>Makes the next layout no one has begun (on a worker, or on the loop while it waits); false when none is left.</summary>
+    internal bool MakeNext()
+    {
+        PreparedTextLayout next;
+        lock (_queue)
         {
-            PreparedTextLayout next;
-            lock (_queue)
-            {
-                if (_next >= _queue.Count) return;
-                next = _queue[_next++];
-            }
-            next.MakeOffLoop();
+            if (_next >= _queue.Count) return false;
+            next = _queue[_next++];
         }
+        next.MakeAhead();
+        return true;
     }
 }
 
@@ -80,8 +84,8 @@ internal sealed class PreparedTextLayout(OffLoopTextLayouts owner, PageText.Text
 
     public PageText.TextLayoutInputs Inputs { get; } = inputs;
 
-    /// <summary>On a worker: makes the layout unless the loop has begun it or dropped it.</summary>
-    public void MakeOffLoop()
+    /// <summary>Makes the layout ahead of its measure, unless it has been begun or dropped.</summary>
+    public void MakeAhead()
     {
         if (Interlocked.CompareExchange(ref _state, Making, Waiting) != Waiting) return;
         var culture = CultureInfo.CurrentCulture;
@@ -111,7 +115,11 @@ internal sealed class PreparedTextLayout(OffLoopTextLayouts owner, PageText.Text
     /// </summary>
     public TextLayout? Take()
     {
-        if (Interlocked.CompareExchange(ref _state, Making, Waiting) == Waiting || !_done.Wait(LongestWait))
+        var begun = Interlocked.CompareExchange(ref _state, Making, Waiting) != Waiting;
+        // While a worker makes this one, the loop makes the next ones no worker has begun: it needs them next.
+        if (begun)
+            while (!_done.IsSet && owner.MakeNext()) { }
+        if (!begun || !_done.Wait(LongestWait))
         {
             // A worker still making it disposes what it made; one that made it meanwhile left it here.
             if (Interlocked.Exchange(ref _state, Dropped) == Made) DisposeLayout();
