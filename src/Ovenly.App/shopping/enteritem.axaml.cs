@@ -25,6 +25,12 @@ public partial class enteritem : UserControl
             _picked = SelectedName;
             updateDropdownTXT();
         };
+        // The list closed (a pick, or Escape): the typing cursor goes back to the name, so Enter saves the item
+        // instead of opening the list again.
+        _categoryDD.DropDownClosed += (_, _) =>
+        {
+            if (_enteritemINPUT.IsEffectivelyVisible) _enteritemINPUT.Focus();
+        };
         SaveButton.Click += (_, _) => Saved?.Invoke();
         CancelButton.Click += (_, _) => Cancelled?.Invoke();
         _enteritemINPUT.KeyDown += (_, e) =>

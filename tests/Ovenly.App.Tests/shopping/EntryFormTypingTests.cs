@@ -32,4 +32,32 @@ public sealed class EntryFormTypingTests
             t.Settle();
         }
     }
+
+    [AvaloniaFact]
+    public void After_a_category_is_picked_with_the_keyboard_Enter_saves_the_item()
+    {
+        using var t = ShoppingWorld.Create().ReadyForTaps().Open();
+        t.Settle();
+        t.Tap(t.Panel.AddButton);
+        t.Step();
+        t.Settle();
+        t.Window.KeyTextInput("oat milk");
+        t.Tap(t.Panel._categoryList);
+        t.Settle();
+        Assert.True(t.Panel._categoryList.IsDropDownOpen);
+
+        // Up from "Other" to "Cupboard", Enter to take it, Enter to save.
+        foreach (var key in new[] { Key.Up, Key.Enter, Key.Enter })
+        {
+            t.Window.KeyPress(key, RawInputModifiers.None, key == Key.Up ? PhysicalKey.ArrowUp : PhysicalKey.Enter, null);
+            t.Window.KeyRelease(key, RawInputModifiers.None, key == Key.Up ? PhysicalKey.ArrowUp : PhysicalKey.Enter, null);
+            Dispatcher.UIThread.RunJobs();
+            t.Settle();
+        }
+        t.Step();
+
+        Assert.False(t.Panel._categoryList.IsDropDownOpen);
+        Assert.False(t.Panel.IsEntryOpen);
+        Assert.Equal(["# CUPBOARD", "oat milk"], t.Screen());
+    }
 }
