@@ -119,10 +119,20 @@ public static class RecipePageBench
             world.Splash.Timer();
             var categories = dwPanelCategories.instance!;
             RunUntil(world, () => categories._categoryCells.Count > 0, "the chapters");
+            if (frameParts)
+            {
+                for (var f = 0; f < 3; f++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); AvaloniaHeadlessPlatform.ForceRenderTimerTick(); }
+                FrameLayers.Print(window, "the chapters at rest");
+            }
             categories._categoryCells.First(c => c.id == Chapter).selectRecipe();
             var list = dwPanelRecipes.instance!;
             RunUntil(world, () => list._categoryCells.Count > 0 && world.Manager.Top == list, "the recipe list");
             var page = dwPanelRecipeDetails.instance!;
+            if (frameParts)
+            {
+                for (var f = 0; f < 3; f++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); AvaloniaHeadlessPlatform.ForceRenderTimerTick(); }
+                FrameLayers.Print(window, "the recipe list at rest");
+            }
 
             var laidOut = new Samples();
             var drawn = new Samples();
@@ -272,9 +282,21 @@ public static class RecipePageBench
             Console.WriteLine($"    without {what}: {Samples.Ms(without.Median)} ms against {Samples.Ms(with.Median)} ms ({Samples.Ms(with.Median - without.Median)} ms less)");
         }
         var whole = Frames();
+        FrameLayers.Print(TopLevel.GetTopLevel(page)!, "the recipe page at rest");
         Console.WriteLine($"  a whole frame of the recipe page ({page._recipename}), median of 30: {Samples.Ms(whole)} ms");
         var below = world.Manager._dwPanels.Where(p => p != page && p.IsVisible).ToList();
         Without("the panels under the page", () => below.ForEach(p => p.IsVisible = false), () => below.ForEach(p => p.IsVisible = true));
+        var top = (Window)TopLevel.GetTopLevel(page)!;
+        var shell = top.GetVisualDescendants().OfType<ShellView>().First();
+        var tabBar = shell.FindControl<Border>("TabBar")!;
+        var tabShadow = tabBar.BoxShadow;
+        var (windowBg, fallback, shellBg) = (top.Background, top.TransparencyBackgroundFallback, (shell as Avalonia.Controls.Primitives.TemplatedControl)?.Background);
+        Without("the window's fallback fill", () => top.TransparencyBackgroundFallback = Avalonia.Media.Brushes.Transparent, () => top.TransparencyBackgroundFallback = fallback);
+        Without("the window's background", () => top.Background = null, () => top.Background = windowBg);
+        Without("the shell's background", () => ((Avalonia.Controls.Primitives.TemplatedControl)shell!).Background = null, () => ((Avalonia.Controls.Primitives.TemplatedControl)shell!).Background = shellBg);
+        Without("all three fills under the page", () => { top.TransparencyBackgroundFallback = Avalonia.Media.Brushes.Transparent; top.Background = null; ((Avalonia.Controls.Primitives.TemplatedControl)shell!).Background = null; },
+            () => { top.TransparencyBackgroundFallback = fallback; top.Background = windowBg; ((Avalonia.Controls.Primitives.TemplatedControl)shell!).Background = shellBg; });
+        Without("the tab bar's shadow", () => tabBar.BoxShadow = default, () => tabBar.BoxShadow = tabShadow);
         var shadowed = page.GetVisualDescendants().OfType<Border>().Where(b => b.BoxShadow.Count > 0).Select(b => (b, b.BoxShadow)).ToList();
         Without($"the {shadowed.Count} box shadows", () => shadowed.ForEach(x => x.b.BoxShadow = default), () => shadowed.ForEach(x => x.b.BoxShadow = x.BoxShadow));
         var picture = page._rawImage.Source;

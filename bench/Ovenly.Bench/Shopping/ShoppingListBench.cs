@@ -54,6 +54,13 @@ public static class ShoppingListBench
     {
         HeadlessApp<OvenlyApplication>.BuildAvaloniaApp().SetupWithoutStarting();
         BenchRecipePage? page = null;
+        // The cook who fills a shopping list has an account and has seen the onboarding pages: written before the
+        // app runs, as an earlier run would have left them. Without them the sign-up form and the onboarding pages
+        // lay over the whole window, and every frame timed drew the shopping page under both.
+        Directory.CreateDirectory(dataDir);
+        var preferences = Ovenly.Testing.DataFolders.AddVerifiedCook(dataDir, "bench-cook");
+        preferences.SetInt(dishwiseManager.ViewedOnboardingKey, 1);
+        preferences.Save();
         var world = AppWorld.Create(new AppWorldOptions
         {
             DataDir = dataDir,
@@ -107,7 +114,13 @@ public static class ShoppingListBench
                 drawn.Add(frame);
             }
             Console.WriteLine($"  add a 25-line recipe onto a list of {existing,3} rows: laid out median {Samples.Ms(laidOut.Median)} ms, p95 {Samples.Ms(laidOut.P95)} ms; drawn median {Samples.Ms(drawn.Median)} ms, p95 {Samples.Ms(drawn.P95)} ms");
-            if (Environment.GetEnvironmentVariable("OVENLY_BENCH_PARTS") == "1") parts.Print();
+            if (Environment.GetEnvironmentVariable("OVENLY_BENCH_PARTS") == "1")
+            {
+                parts.Print();
+                Ovenly.Bench.Recipe.FrameLayers.Print(window, $"the shopping page at rest, {existing + 25} rows");
+                CoveredPanels(world, window, panel);
+                if (Environment.GetEnvironmentVariable("OVENLY_BENCH_SHOT") is { Length: > 0 } shot) { using var f = window.CaptureRenderedFrame(); if (f is not null) Ovenly.Bench.Recipe.PngFile.Write($"{shot}-{existing}.png", [f]); }
+            }
         }
 
         // OVENLY_BENCH_PARTS=1 prints where a rebuild's time goes: the store's reads (a second pass, whose rows the
@@ -156,6 +169,31 @@ public static class ShoppingListBench
 
         window.Close();
         world.Dispose();
+    }
+
+    /// <summary>A whole frame of the shopping page drawn with the other panels left out, alternating with and without.</summary>
+    private static void CoveredPanels(AppWorld world, Window window, dwPanelShopping panel)
+    {
+        var below = world.Manager._dwPanels.Where(p => p != panel && p.IsVisible).ToList();
+        double Frame()
+        {
+            panel.Opacity = panel.Opacity == 1 ? 0.999 : 1;
+            var clock = Stopwatch.StartNew();
+            window.CaptureRenderedFrame()?.Dispose();
+            return clock.Elapsed.TotalMilliseconds;
+        }
+        var with = new Samples();
+        var without = new Samples();
+        for (var round = 0; round < 15; round++)
+        {
+            Frame();
+            with.Add(TimeSpan.FromMilliseconds(Frame()));
+            below.ForEach(p => p.IsVisible = false);
+            Frame();
+            without.Add(TimeSpan.FromMilliseconds(Frame()));
+            below.ForEach(p => p.IsVisible = true);
+        }
+        Console.WriteLine($"    a whole frame without the panels under the page: {Samples.Ms(without.Median)} ms against {Samples.Ms(with.Median)} ms");
     }
 
     /// <summary>
