@@ -1,4 +1,3 @@
-using System.Reflection;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Controls.Presenters;
@@ -52,7 +51,7 @@ internal static class FrameLayers
             foreach (var child in v.GetVisualChildren()) Walk(child, clip, opacity);
         }
         Walk(window, whole, 1);
-        Console.WriteLine($"  {label}: {rendered} visuals rendered ({string.Join(", ", counted.Select(kv => $"{kv.Key} {kv.Value}"))}); the compositor counted {RenderedByCompositor(window)}");
+        Console.WriteLine($"  {label}: {rendered} visuals rendered ({string.Join(", ", counted.Select(kv => $"{kv.Key} {kv.Value}"))})");
         Console.WriteLine($"    {layers.Count} backgrounds over >= 80 % of the window: {string.Join("; ", layers)}");
     }
 
@@ -68,22 +67,4 @@ internal static class FrameLayers
         ISolidColorBrush s => s.Color.ToString(),
         _ => brush.GetType().Name,
     };
-
-    /// <summary>The compositor's own count of visuals rendered in its last frame (internal, read by reflection).</summary>
-    private static string RenderedByCompositor(TopLevel window)
-    {
-        try
-        {
-            const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var renderer = typeof(TopLevel).GetProperty("Renderer", all)?.GetValue(window);
-            var target = renderer?.GetType().GetProperty("CompositionTarget", all)?.GetValue(renderer);
-            var server = target?.GetType().GetProperty("Server", all)?.GetValue(target);
-            var count = server?.GetType().GetProperty("RenderedVisuals", all)?.GetValue(server);
-            return count?.ToString() ?? "n/a";
-        }
-        catch (Exception e)
-        {
-            return "n/a (" + e.GetType().Name + ")";
-        }
-    }
 }

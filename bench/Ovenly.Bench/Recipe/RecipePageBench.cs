@@ -245,9 +245,11 @@ public static class RecipePageBench
         for (var i = 0; i < 3; i++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); AvaloniaHeadlessPlatform.ForceRenderTimerTick(); }
         // The compositor takes a change when the frame before it has been drawn: a few rounds of jobs and ticks
         // draw it whatever the phase; ticks with nothing to draw cost microseconds.
+        // What is nudged to have the whole frame drawn again: the page's opacity, or the splash's while it fades.
+        Action nudge = () => page.Opacity = page.Opacity == 1 ? 0.999 : 1;
         double Frame()
         {
-            page.Opacity = page.Opacity == 1 ? 0.999 : 1;
+            nudge();
             var drawing = 0.0;
             for (var round = 0; round < 3; round++)
             {
@@ -307,6 +309,35 @@ public static class RecipePageBench
         Without($"the {texts.Count} texts", () => texts.ForEach(t => t.IsVisible = false), () => texts.ForEach(t => t.IsVisible = true));
         var icons = page.GetVisualDescendants().OfType<Avalonia.Controls.Shapes.Path>().Where(t => t.IsVisible).ToList();
         Without($"the {icons.Count} icons", () => icons.ForEach(t => t.IsVisible = false), () => icons.ForEach(t => t.IsVisible = true));
+
+        // A frame of the start's fade: the splash half faded over the home panel at rest, redrawn in full.
+        world.Manager.home();
+        var splash = world.Splash;
+        splash.Transitions = null;
+        splash.IsVisible = true;
+        splash.Opacity = 0.5;
+        nudge = () => splash.Opacity = splash.Opacity == 0.5 ? 0.499 : 0.5;
+        for (var i = 0; i < 3; i++) { world.Loop.Step(); Dispatcher.UIThread.RunJobs(); AvaloniaHeadlessPlatform.ForceRenderTimerTick(); }
+        FrameLayers.Print(top, "the splash half faded over home");
+        Console.WriteLine($"  a whole frame of the splash half faded over home, median of 30: {Samples.Ms(Frames())} ms");
+        var art = splash.GetVisualDescendants().OfType<SplashArt>().First();
+        var gradientGrid = art.GetVisualDescendants().OfType<Grid>().First();
+        var gradient = gradientGrid.Background;
+        Without("the splash's gradient (a plain colour instead)", () => gradientGrid.Background = Avalonia.Media.Brushes.IndianRed, () => gradientGrid.Background = gradient);
+        var splashShadows = art.GetVisualDescendants().OfType<Border>().Where(b => b.BoxShadow.Count > 0).Select(b => (b, b.BoxShadow)).ToList();
+        Without($"the splash's {splashShadows.Count} box shadow", () => splashShadows.ForEach(x => x.b.BoxShadow = default), () => splashShadows.ForEach(x => x.b.BoxShadow = x.BoxShadow));
+        var home = world.Manager._dwPanels[dishwiseManager.HomePanel];
+        var homeShadows = home.GetVisualDescendants().OfType<Border>().Where(b => b.BoxShadow.Count > 0).Select(b => (b, b.BoxShadow)).ToList();
+        Without($"the home panel's {homeShadows.Count} box shadows", () => homeShadows.ForEach(x => x.b.BoxShadow = default), () => homeShadows.ForEach(x => x.b.BoxShadow = x.BoxShadow));
+        Without("the tab bar's shadow", () => tabBar.BoxShadow = default, () => tabBar.BoxShadow = tabShadow);
+        Without("the home panel", () => home.IsVisible = false, () => home.IsVisible = true);
+        Without("the home panel (opacity 0)", () => home.Opacity = 0, () => home.Opacity = 1);
+        // Opaque, the splash is drawn again by swapping its gradient for an equal one.
+        var twin = new Avalonia.Media.LinearGradientBrush { StartPoint = ((Avalonia.Media.LinearGradientBrush)gradient!).StartPoint, EndPoint = ((Avalonia.Media.LinearGradientBrush)gradient).EndPoint, GradientStops = ((Avalonia.Media.LinearGradientBrush)gradient).GradientStops };
+        var fading = nudge;
+        Without("the splash's fade (the splash drawn opaque, over home)",
+            () => { splash.Opacity = 1; nudge = () => gradientGrid.Background = gradientGrid.Background == gradient ? twin : gradient; },
+            () => { gradientGrid.Background = gradient; splash.Opacity = 0.5; nudge = fading; });
     }
 
     private static void RunUntil(AppWorld world, Func<bool> done, string what) =>
