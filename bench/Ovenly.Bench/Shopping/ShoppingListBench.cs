@@ -119,7 +119,12 @@ public static class ShoppingListBench
                 parts.Print();
                 Ovenly.Bench.Recipe.FrameLayers.Print(window, $"the shopping page at rest, {existing + 25} rows");
                 CoveredPanels(world, window, panel);
-                if (Environment.GetEnvironmentVariable("OVENLY_BENCH_SHOT") is { Length: > 0 } shot) { using var f = window.CaptureRenderedFrame(); if (f is not null) Ovenly.Bench.Recipe.PngFile.Write($"{shot}-{existing}.png", [f]); }
+                // OVENLY_BENCH_SHOT=PREFIX writes the page as it was drawn to PREFIX-ROWS.png.
+                if (Environment.GetEnvironmentVariable("OVENLY_BENCH_SHOT") is { Length: > 0 } shot)
+                {
+                    using var frame = window.CaptureRenderedFrame();
+                    if (frame is not null) Ovenly.Bench.Recipe.PngFile.Write($"{shot}-{existing}.png", [frame]);
+                }
             }
         }
 
