@@ -125,7 +125,7 @@ public partial class ShellView : UserControl
             (TabShopping, dishwiseManager.ShoppingPanel), (TabFavs, dishwiseManager.FavsPanel),
         ];
         foreach (var (tab, number) in tabs)
-            tab.Classes.Set("selected", number == panel || (number == dishwiseManager.CategoriesPanel && panel is dishwiseManager.RecipesPanel or dishwiseManager.RecipeDetailsPanel));
+            tab.Classes.Set("selected", number == panel || (number == dishwiseManager.CategoriesPanel && panel is dishwiseManager.RecipesPanel or dishwiseManager.CookingTimesPanel or dishwiseManager.RecipeDetailsPanel));
     }
 
     /// <inheritdoc />
