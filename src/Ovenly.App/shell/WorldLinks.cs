@@ -41,7 +41,27 @@ public sealed class WorldLinks : IShellHooks, Backend.ILocalStore, ILocalStoreHo
 
     void IShellLinks.getCategoroies(bool loadrecipes) => Backend.StartTask(ct => Backend.getCategoroies(loadrecipes, ct), "getCategoroies");
 
-    void IShellLinks.getCookingTimes() => Backend.StartTask(ct => Backend.getCookingTimes(ct), "getCookingTimes");
+    /// <summary>
+    /// The cooking-time groups asked for from the home tile or the menu. The request ends when the stack changes
+    /// before its answer (the cook went elsewhere), so a late answer does not pull them back to the groups.
+    /// </summary>
+    void IShellLinks.getCookingTimes()
+    {
+        _cookingTimesAsked?.Destroy();
+        var asked = _cookingTimesAsked = new TaskOwner(Backend);
+        void Left()
+        {
+            asked.Destroy();
+            Manager.StackChanged -= Left;
+        }
+        Manager.StackChanged += Left;
+        CookingTimesRequest = asked.StartTask(ct => Backend.getCookingTimes(ct), "getCookingTimes");
+    }
+
+    private TaskOwner? _cookingTimesAsked;
+
+    /// <summary>The last request for the cooking-time groups; complete once its answer was handled or came to nothing.</summary>
+    public Task CookingTimesRequest { get; private set; } = Task.CompletedTask;
 
     ILocalUserQueries IShellLinks.localUserQueries => this;
 

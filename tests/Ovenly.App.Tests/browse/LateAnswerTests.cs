@@ -58,4 +58,29 @@ public sealed class LateAnswerTests(RecipeServer server)
 
         Assert.Equal(stack, t.Stack);
     }
+
+    [AvaloniaFact]
+    public void Cooking_times_asked_for_from_home_then_left_for_the_favourites_stay_away()
+    {
+        var gate = new GatedBackend("/getCookingTimes.php");
+        using var t = RecipePageWorld.Create(server, http: gate);
+        t.RunUntil(() => t.Stack[^1] == 1, "the chapters");
+        t.Tap(t.World.Shell.TabHome);
+        t.RunUntil(() => t.Stack.SequenceEqual([0]), "home");
+        t.Tap(t.ShellButton("loadCookingTimes", t.World.Manager._dwPanels[0]));
+        t.RunUntil(() => gate.Held > 0, "the groups' request on its way");
+
+        t.Tap(t.World.Shell.TabFavs);
+        t.RunUntil(() => t.Stack.SequenceEqual([0, 3]), "the favourites");
+        gate.Release();
+        t.RunUntil(() => t.World.Links.CookingTimesRequest.IsCompleted, "the late answer");
+        for (int i = 0; i < 5; i++) t.Frame();
+        Assert.Equal([0, 3], t.Stack);
+
+        // Asked for and waited for, the groups open.
+        t.Tap(t.World.Shell.TabHome);
+        t.RunUntil(() => t.Stack.SequenceEqual([0]), "home again");
+        t.Tap(t.ShellButton("loadCookingTimes", t.World.Manager._dwPanels[0]));
+        t.RunUntil(() => t.Stack.SequenceEqual([0, 5]), "the cooking-time groups");
+    }
 }
