@@ -11,8 +11,9 @@ namespace Ovenly.Desktop;
 /// With OVENLY_TAP_MARKS=1, what a tap from outside did, as lines "ovenly: tap STEP T" on standard output, T the
 /// monotonic clock in milliseconds (the clock <see cref="Stopwatch"/> reads, the same in every process of the
 /// machine): every pointer release the window receives ("released"), then the frame after it in which a recipe
-/// page not shown before, or the shopping page, went on top, as the frame starts ("recipe-frame NAME",
-/// "shopping-frame") and once its drawing has been rendered ("recipe-drawn NAME", "shopping-drawn"). Read by the window-taps benchmark beside the window's pixels.
+/// page not shown before, or the shopping page, went on top: as the frame starts ("recipe-frame NAME",
+/// "shopping-frame"), when the render thread takes up its changes ("recipe-taken NAME", "shopping-taken") and once
+/// it has drawn them ("recipe-drawn NAME", "shopping-drawn"). Read by the window-taps benchmark beside the window's pixels.
 /// With OVENLY_NO_SLIDES=1 as well, panels take their place at once instead of sliding there.
 /// </summary>
 internal static class TapMarks
@@ -59,8 +60,11 @@ internal static class TapMarks
             var named = page == "recipe" ? " " + world.RecipePage._recipename : "";
             Write(page + "-frame" + named);
             // The changes of this frame go to the render thread in the next batch; its end is the page drawn.
-            if (ElementComposition.GetElementVisual(window)?.Compositor is { } compositor)
-                compositor.RequestCompositionBatchCommitAsync().Rendered.ContinueWith(_ => Write(page + "-drawn" + named), TaskContinuationOptions.ExecuteSynchronously);
+            // Taken up by the render thread at its next tick ("-taken"), then drawn and put on the screen.
+            if (ElementComposition.GetElementVisual(window)?.Compositor is not { } compositor) return;
+            var batch = compositor.RequestCompositionBatchCommitAsync();
+            batch.Processed.ContinueWith(_ => Write(page + "-taken" + named), TaskContinuationOptions.ExecuteSynchronously);
+            batch.Rendered.ContinueWith(_ => Write(page + "-drawn" + named), TaskContinuationOptions.ExecuteSynchronously);
         }
         window.RequestAnimationFrame(Frame);
     }

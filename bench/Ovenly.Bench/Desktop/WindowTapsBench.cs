@@ -335,7 +335,7 @@ public static class WindowTapsBench
     /// <summary>The app's own marks of the timed taps, against the pixels.</summary>
     private sealed class MarkSamples
     {
-        private readonly Samples _received = new(), _frame = new(), _drawn = new(), _changeAfterDrawn = new(), _shownAfterDrawn = new();
+        private readonly Samples _received = new(), _frame = new(), _taken = new(), _drawn = new(), _changeAfterDrawn = new(), _shownAfterDrawn = new();
 
         /// <summary>The marks of <paramref name="tap"/>, which opened the page named <paramref name="page"/> ("recipe", "shopping").</summary>
         public void Add(RunningApp running, TimedTap tap, string page)
@@ -344,6 +344,8 @@ public static class WindowTapsBench
             var released = marks.FirstOrDefault(m => m.Step == "released" && m.At >= tap.Sent - 1);
             var frame = marks.FirstOrDefault(m => m.Step.StartsWith(page + "-frame", StringComparison.Ordinal) && m.At >= tap.Sent);
             var drawn = marks.FirstOrDefault(m => m.Step.StartsWith(page + "-drawn", StringComparison.Ordinal) && m.At >= tap.Sent);
+            var taken = marks.FirstOrDefault(m => m.Step.StartsWith(page + "-taken", StringComparison.Ordinal) && m.At >= tap.Sent);
+            if (taken.Step is not null) _taken.Add(TimeSpan.FromMilliseconds(taken.At - tap.Sent));
             if (released.Step is null || frame.Step is null || drawn.Step is null) return;
             _received.Add(TimeSpan.FromMilliseconds(released.At - tap.Sent));
             _frame.Add(TimeSpan.FromMilliseconds(frame.At - tap.Sent));
@@ -358,6 +360,7 @@ public static class WindowTapsBench
             Console.WriteLine("  the app's own marks (its clock is the bench's: one monotonic clock):");
             WindowTapsBench.Print("release received by the app", _received);
             WindowTapsBench.Print("new page's frame started", _frame);
+            if (_taken.Count > 0) WindowTapsBench.Print("its changes taken by the renderer", _taken);
             WindowTapsBench.Print("new page's frame rendered", _drawn);
             WindowTapsBench.Print("first change − that frame", _changeAfterDrawn);
             WindowTapsBench.Print("shown − that frame", _shownAfterDrawn);
