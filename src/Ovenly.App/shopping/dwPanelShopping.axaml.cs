@@ -314,8 +314,10 @@ public partial class dwPanelShopping : dishwisePanel, IShoppingListView
             Body = ShoppingListMail.Body(headings, _links.Config.AppStoreLink, _links.Config.GooglePlayLink),
             IsHtml = true,
         };
-        if (!_links.Mail.Compose(draft))
-            Log.Info(Category, "No mail program took the shopping list.");
+        if (_links.Mail.Compose(draft)) return;
+        // Nothing opened: the cook is told, instead of a button that seems to do nothing.
+        Log.Info(Category, "No mail program took the shopping list.");
+        Dialogs.Alert("Shopping List", "No e-mail program could open the list. Set one up on this computer and try again.", "OK");
     }
 
     /// <summary>Shows the sync indicator and reopens the panel through the shell, which hides it again and rebuilds.</summary>

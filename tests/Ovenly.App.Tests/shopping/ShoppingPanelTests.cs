@@ -246,6 +246,26 @@ public sealed class ShoppingPanelTests
         Assert.Contains("'" + t.World.Config.AppStoreLink + "'>ovenly Gluten Free on App Store</a>", mail.Body);
     }
 
+    [AvaloniaTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_mail_button_says_so_when_no_mail_program_takes_the_list(bool taken)
+    {
+        using var t = ShoppingWorld.Create();
+        t.Add(1, Scones, 2, "", "egg", "eggs", "Dairy & Eggs");
+        t.ReadyForTaps().Open();
+        t.Settle();
+        t.Mail.Answer = taken;
+
+        t.Tap(Avalonia.Controls.ControlExtensions.FindControl<Avalonia.Controls.Button>(t.Panel, "ShareButton")!);
+        t.Step();
+
+        Assert.Single(t.Mail.Drafts);
+        Assert.Equal(taken ? null : "Shopping List", t.World.Overlay.CurrentTitle);
+        if (!taken)
+            Assert.Equal("No e-mail program could open the list. Set one up on this computer and try again.", t.World.Overlay.CurrentMessage);
+    }
+
     [AvaloniaFact]
     public void Sending_a_list_whose_rows_are_all_crossed_out_sends_an_empty_list()
     {
