@@ -528,7 +528,17 @@ public partial class dwPanelRecipeDetails : dishwisePanel, IRecipePage
     /// <summary>Whether the heart shows the recipe as a favourite (filled).</summary>
     public bool HeartFilled => _favsIcon.Fill is not null;
 
-    /// <summary>The heart filled for a favourite, outlined otherwise.</summary>
-    private void ShowFavourite() =>
-        _favsIcon.Fill = _shell.IsFavourite(_id) ? _favsIcon.Stroke : null;
+    /// <summary>The heart filled for a favourite, outlined otherwise; its tip says which.</summary>
+    private void ShowFavourite()
+    {
+        var favourite = _shell.IsFavourite(_id);
+        _favsIcon.Fill = favourite ? _favsIcon.Stroke : null;
+        ToolTip.SetTip(_favsbtn, favourite ? InFavouritesTip : AddToFavouritesTip);
+    }
+
+    /// <summary>The favourite button's tip for a recipe not yet kept.</summary>
+    public const string AddToFavouritesTip = "Add to favourites";
+
+    /// <summary>The favourite button's tip for a favourite.</summary>
+    public const string InFavouritesTip = "In your favourites";
 }

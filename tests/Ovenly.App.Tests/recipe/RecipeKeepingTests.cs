@@ -1,3 +1,5 @@
+using Avalonia.Controls;
+using Ovenly.Recipe;
 using Avalonia.Headless.XUnit;
 using Ovenly.Runtime;
 using Ovenly.Shell;
@@ -86,11 +88,13 @@ public sealed class RecipeKeepingTests(RecipeServer server)
         using var t = RecipePageWorld.Create(server);
         var page = t.Open("Roast Chicken");
         Assert.False(page.HeartFilled);
+        Assert.Equal(dwPanelRecipeDetails.AddToFavouritesTip, ToolTip.GetTip(page._favsbtn));
 
         t.Tap(page._favsbtn);
         Assert.Equal(("Recipe Added", "Added to Favourites list"), (t.Dialogs.CurrentTitle, t.Dialogs.CurrentMessage));
-        // The heart shows it at once, and again whenever the recipe is opened; another recipe's is empty.
+        // The heart (and its tip) shows it at once, and again whenever the recipe is opened; another recipe's is empty.
         Assert.True(page.HeartFilled);
+        Assert.Equal(dwPanelRecipeDetails.InFavouritesTip, ToolTip.GetTip(page._favsbtn));
         Press(t, "OK");
         t.Frame();
         page.addToFavs();
@@ -102,6 +106,7 @@ public sealed class RecipeKeepingTests(RecipeServer server)
         Press(t, "OK");
         t.Open("Shakshuka");
         Assert.False(page.HeartFilled);
+        Assert.Equal(dwPanelRecipeDetails.AddToFavouritesTip, ToolTip.GetTip(page._favsbtn));
         t.Open("Roast Chicken");
         Assert.True(page.HeartFilled);
     }
