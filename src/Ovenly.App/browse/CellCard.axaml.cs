@@ -1,4 +1,9 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Layout;
+using Avalonia.Media;
+using Ovenly.Runtime;
+using Ovenly.Shell;
 
 namespace Ovenly.Browse;
 
@@ -23,4 +28,59 @@ public partial class CellCard : UserControl
 
     /// <summary>The three label lines.</summary>
     public TextBlock[] Lines => [_line1, _line2, _line3];
+
+    private Border? _waiting;
+    private sync? _spinner;
+
+    /// <summary>
+    /// The veil with a turning circle laid over the card while the answer to its tap is slow to come; made the
+    /// first time a card needs it, so the cards of a list that answers at once carry nothing more.
+    /// </summary>
+    public Border? WaitingVeil => _waiting;
+
+    /// <summary>Shows or hides the veil; the circle turns on <paramref name="loop"/> only while it shows.</summary>
+    public void ShowWaiting(bool show, MainLoop loop)
+    {
+        if (!show)
+        {
+            if (_waiting is not null) _waiting.IsVisible = false;
+            _spinner?.Dispose();
+            _spinner = null;
+            return;
+        }
+        if (_waiting is null)
+        {
+            var circle = new Avalonia.Controls.Shapes.Path
+            {
+                Data = this.FindResource("IconSpinner") as Geometry ?? Geometry.Parse("M12,3.5 A8.5,8.5 0 1 1 3.5,12"),
+                Stroke = new SolidColorBrush(Color.Parse("#C8553D")),
+                StrokeThickness = 3,
+                StrokeLineCap = PenLineCap.Round,
+                Width = 34,
+                Height = 34,
+                Stretch = Stretch.Uniform,
+            };
+            _waiting = new Border
+            {
+                CornerRadius = new CornerRadius(14),
+                Background = new SolidColorBrush(Color.Parse("#99FFFBF5")),
+                IsHitTestVisible = false,
+                Child = new Border
+                {
+                    Width = 56,
+                    Height = 56,
+                    CornerRadius = new CornerRadius(28),
+                    Background = Brushes.White,
+                    HorizontalAlignment = HorizontalAlignment.Center,
+                    VerticalAlignment = VerticalAlignment.Center,
+                    Child = circle,
+                },
+            };
+            Root.Children.Add(_waiting);
+        }
+        _waiting.IsVisible = true;
+        _spinner ??= new sync((Control)((Border)_waiting.Child!).Child!, loop);
+    }
+
+    private Grid Root => (Grid)Content!;
 }

@@ -39,6 +39,13 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
     private bool _runningFromCache;
     private CancellationTokenSource? _load;
     private bool _onScreen;
+    // While the tap's request runs: the frame watch, when it started, and whether the card shows it waits.
+    private IDisposable? _tapWatch;
+    private double _tapSince;
+    private bool _waiting;
+
+    /// <summary>How long a tap's answer may take before the cell shows that it is on its way, in seconds.</summary>
+    public const double WaitingAfterSeconds = 0.3;
 
     /// <summary>For the layout designer only.</summary>
     public recipeCell() : this(null, 3, CellAction.gerRecipeDetails) { }
@@ -122,6 +129,9 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
 
     /// <summary>The request of the cell's last tap; complete once its answer was handled or came to nothing.</summary>
     public Task TapRequest { get; private set; } = Task.CompletedTask;
+
+    /// <summary>True while the cell shows that the answer to its tap is on its way (it has taken longer than <see cref="WaitingAfterSeconds"/>).</summary>
+    public bool IsWaiting => _waiting;
 
     /// <summary>True while the picture of this picture cell waits for the cell to come near the screen for the first time.</summary>
     public bool PictureWaiting => _due == PictureWork.Load;
@@ -214,7 +224,11 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
     /// Ends the request of the last tap, if its answer has not come yet: the cook left the list meanwhile (another
     /// tab, back), so the answer must not pull them to the screen they tapped for.
     /// </summary>
-    public void CancelTapRequest() => _tapRequest.StopAllTasks();
+    public void CancelTapRequest()
+    {
+        _tapRequest.StopAllTasks();
+        StopWaiting();
+    }
 
     /// <summary>Ends the cell's tasks and takes it off the screen.</summary>
     public void Destroy()
@@ -230,6 +244,7 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
     {
         _tasks.Destroy();
         _tapRequest.Destroy();
+        StopWaiting();
         _due = _running = PictureWork.None;
     }
 
@@ -245,8 +260,9 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
         if (_card is not { } card) return;
         _card = null;
         Child = null;
-        // A waiting card keeps no picture alive.
+        // A waiting card keeps no picture alive, and shows no wait of the cell it leaves.
         card._rawImage.Source = null;
+        if (_services is { } s) card.ShowWaiting(false, s.Db.Loop);
         host.Cards.Give(card);
     }
 
@@ -259,6 +275,36 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
             case CellAction.selectRecipeByTime: selectRecipeByTime(); break;
             default: gerRecipeDetails(); break;
         }
+        WatchTapRequest();
+    }
+
+    // Each frame while the tap's request runs: past the short wait the card shows a turning circle, until the
+    // answer was handled or the request ended (the cook left the list). An answer that comes at once shows nothing.
+    private void WatchTapRequest()
+    {
+        if (_services is null || TapRequest.IsCompleted) return;
+        _tapSince = Loop.Time;
+        _tapWatch ??= Loop.Update(CheckTapRequest);
+    }
+
+    private void CheckTapRequest()
+    {
+        if (TapRequest.IsCompleted) StopWaiting();
+        else if (!_waiting && Loop.Time - _tapSince >= WaitingAfterSeconds - 1e-9) ShowWaiting(true);
+    }
+
+    private void StopWaiting()
+    {
+        _tapWatch?.Dispose();
+        _tapWatch = null;
+        ShowWaiting(false);
+    }
+
+    private void ShowWaiting(bool waiting)
+    {
+        if (_waiting == waiting) return;
+        _waiting = waiting;
+        if (_card is not null && _services is { } s) _card.ShowWaiting(waiting, s.Db.Loop);
     }
 
     /// <summary>What the card's delete button does.</summary>
@@ -298,6 +344,7 @@ public class recipeCell : Decorator, ITaskOwner, IRecycledCell
         card._rawImage.Source = _source;
         card._arf.aspectRatio = _aspect;
         card._deleteBT.IsVisible = _delete is not null;
+        if (_services is { } s) card.ShowWaiting(_waiting, s.Db.Loop);
         Child = card;
         return card;
     }
