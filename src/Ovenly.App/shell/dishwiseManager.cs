@@ -189,8 +189,10 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
         if (Top._whichpanel != wp)
             _activePanels.Add(_dwPanels[wp]);
         BringToFront(_dwPanels[wp]);
-        if (_activePanels.Count >= 2) _activePanels[^2].setPosition(false);
+        var below = _activePanels.Count >= 2 ? _activePanels[^2] : null;
+        below?.setPosition(false);
         Top.setPosition(true);
+        SettleSlides(below);
         gc();
         StackChanged?.Invoke();
     }
@@ -202,8 +204,10 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
         BringToFront(_dwPanels[wp]);
         _activePanels.RemoveAt(pp);
         _activePanels.Add(_dwPanels[wp]);
-        if (_activePanels.Count >= 2) _activePanels[^2].setPosition(false);
+        var below = _activePanels.Count >= 2 ? _activePanels[^2] : null;
+        below?.setPosition(false);
         Top.setPosition(true);
+        SettleSlides(below);
         gc();
         StackChanged?.Invoke();
     }
@@ -236,6 +240,7 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
             page._linkedRecipes.RemoveAt(page._linkedRecipes.Count - 1);
             return;
         }
+        dishwisePanel? left = null;
         if (_qrloaded)
         {
             _links.removeQRScanner("");
@@ -243,10 +248,12 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
         else
         {
             if (_activePanels.Count == 1) return;
+            left = Top;
             Top.setPosition(false);
             _activePanels.RemoveAt(_activePanels.Count - 1);
         }
         Top.setPosition(true);
+        SettleSlides(left);
         if (Top._whichpanel == RecipeDetailsPanel)
             RecipePage?.LoadMainImage();
         gc();
@@ -264,12 +271,14 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     {
         CloseQrScanner();
         ClearLinkedRecipes();
-        for (var i = 1; i < _activePanels.Count; i++)
-            _activePanels[i].setPosition(false);
+        var left = _activePanels.Skip(1).ToArray();
+        foreach (var panel in left)
+            panel.setPosition(false);
         _activePanels.Clear();
         _activePanels.Add(_dwPanels[HomePanel]);
         BringToFront(_dwPanels[HomePanel]);
         Top.setPosition(true);
+        SettleSlides(left);
         StackChanged?.Invoke();
     }
 
@@ -419,6 +428,21 @@ public sealed class dishwiseManager : TaskOwner, IShellActions, IPanelHost
     }
 
     private void BringToFront(dishwisePanel panel) => panel.ZIndex = ++_zTop;
+
+    // After a change of the stack: the one panel drawn over the others that moved slides, so the screen always
+    // shows a panel behind it. Going up, the new top slides in over the panel it covers, which stays in place until
+    // then; going back, the panel leaving slides away over the new top, which is in place at once.
+    private void SettleSlides(params dishwisePanel?[] left)
+    {
+        var top = Top;
+        var resting = left.OfType<dishwisePanel>().Where(p => p != top).ToArray();
+        var over = resting.Where(p => p.ZIndex > top.ZIndex).OrderByDescending(p => p.ZIndex).ToArray();
+        top.Settle(over.Length > 0 ? PanelSlide.AtOnce : PanelSlide.Slide);
+        for (var i = 0; i < over.Length; i++)
+            over[i].Settle(i == 0 ? PanelSlide.Slide : PanelSlide.AtOnce);
+        foreach (var panel in resting.Where(p => p.ZIndex < top.ZIndex))
+            panel.Settle(over.Length > 0 ? PanelSlide.AtOnce : PanelSlide.AfterTheSlide);
+    }
 
     private Dictionary<string, Action> BuildActions(AppActions app) => new(StringComparer.Ordinal)
     {

@@ -29,6 +29,9 @@ public class dishwisePanel : UserControl, ITaskOwner
     private Vector _currentMin;
     private Vector _currentMax;
     private object? _contentLater;
+    // Set by the last setPosition when it changed whether the panel is shown; a panel covered meanwhile goes to rest later.
+    private bool _moved;
+    private LoopTimer? _restLater;
 
     /// <summary>Creates a panel at its layout's resting place.</summary>
     public dishwisePanel()
@@ -122,6 +125,9 @@ public class dishwisePanel : UserControl, ITaskOwner
     /// <summary>Shows the panel (full width at its resting height) or puts it back to rest.</summary>
     public void setPosition(bool active)
     {
+        _moved = _active != active;
+        _restLater?.Cancel();
+        _restLater = null;
         _active = active;
         if (active)
         {
@@ -151,6 +157,40 @@ public class dishwisePanel : UserControl, ITaskOwner
         if (!active) ReleaseFocus();
         ApplyOffsets();
         OnPositionChanged(active);
+    }
+
+    /// <summary>
+    /// How the panel's picture gets to the place its last <see cref="setPosition"/> gave it, decided by the stack
+    /// once a change of the stack is complete: slid there (the panel drawn over the others that move), there at
+    /// once (a panel uncovered by one sliding away over it, or a panel under that one), or, for a panel that another
+    /// one now slides over, kept where it was until that slide is over and then put to rest, so that the screen never
+    /// shows the bare background between two panels sliding apart. Where and whether the panel is shown (its
+    /// offsets, input, focus) changed at once whatever the picture does; without slides nothing changes here.
+    /// </summary>
+    public void Settle(PanelSlide slide)
+    {
+        if (!_moved || slide == PanelSlide.Slide || Transitions is not { Count: > 0 }) return;
+        if (slide == PanelSlide.AtOnce)
+        {
+            PlaceAtOnce(_currentMin.X);
+            return;
+        }
+        PlaceAtOnce(0);
+        _restLater = Loop.Invoke(() =>
+        {
+            _restLater = null;
+            PlaceAtOnce(_currentMin.X);
+        }, SlideTime.TotalSeconds);
+    }
+
+    private void PlaceAtOnce(double x)
+    {
+        var transitions = Transitions;
+        Transitions = null;
+        var ops = TransformOperations.CreateBuilder(1);
+        ops.AppendTranslate(x, 0);
+        RenderTransform = ops.Build();
+        Transitions = transitions;
     }
 
     /// <summary>Cancels every task of the panel for good (the app world is being torn down).</summary>
@@ -190,4 +230,17 @@ public class dishwisePanel : UserControl, ITaskOwner
         RenderTransform = ops.Build();
         Margin = new Thickness(0, -_currentMax.Y, 0, _currentMin.Y);
     }
+}
+
+/// <summary>How a panel's picture follows a change of the panel stack (<see cref="dishwisePanel.Settle"/>).</summary>
+public enum PanelSlide
+{
+    /// <summary>It slides to its new place.</summary>
+    Slide,
+
+    /// <summary>It is at its new place at once.</summary>
+    AtOnce,
+
+    /// <summary>It stays where it was, under the panel sliding over it, and goes to rest once that slide is over.</summary>
+    AfterTheSlide,
 }

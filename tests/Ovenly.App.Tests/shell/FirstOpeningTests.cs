@@ -18,7 +18,7 @@ namespace Ovenly.Tests.Shell;
 public class FirstOpeningTests
 {
     /// <summary>A returning, verified cook past the splash, back on the home screen.</summary>
-    private static TestWorld StartOnHome()
+    internal static TestWorld StartOnHome()
     {
         var t = TestWorld.Create(w =>
         {
@@ -92,14 +92,14 @@ public class FirstOpeningTests
         Assert.Null(t.World.LoginIfMade);
     }
 
-    private static Button Button(Control within, string action) =>
+    internal static Button Button(Control within, string action) =>
         within.GetLogicalDescendants().OfType<Button>().First(b => buttontext.GetAction(b) == action);
 
-    private static double ScreenX(TestWorld t, Visual panel) =>
+    internal static double ScreenX(TestWorld t, Visual panel) =>
         panel.TranslatePoint(default, t.Window)?.X ?? throw new InvalidOperationException("The panel is not in the window.");
 
     // Panel slides run on the wall clock (240 ms): frames run until the panel stands at x.
-    private static void SlideUntil(TestWorld t, Visual panel, double x)
+    internal static void SlideUntil(TestWorld t, Visual panel, double x)
     {
         var clock = Stopwatch.StartNew();
         while (Math.Abs(ScreenX(t, panel) - x) > 0.5)
@@ -112,7 +112,7 @@ public class FirstOpeningTests
         }
     }
 
-    private static void Tap(TestWorld t, Control target)
+    internal static void Tap(TestWorld t, Control target)
     {
         // No backend answers here: the alerts about it are answered first.
         while (t.World.Overlay.IsShowing) t.World.Overlay.Press(0);
@@ -128,7 +128,7 @@ public class FirstOpeningTests
         t.World.Loop.Advance(0.15);
     }
 
-    private static void PressBack(TestWorld t)
+    internal static void PressBack(TestWorld t)
     {
         t.Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
         t.Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
