@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Avalonia.Input;
 using Avalonia.Media;
 using Ovenly.Backend;
 using Ovenly.Runtime;
@@ -22,6 +23,13 @@ public partial class dwPanelCategories : dishwisePanel, ICategoryCells, IRecipeC
         InitializeComponent();
         SearchBar.IsVisible = GetType() == typeof(dwPanelCategories);
         SearchBar.Click += (_, _) => showSearchItemPanel();
+        // A cell the keyboard moves to is scrolled into view; one pressed with the pointer is not: the list does not
+        // jump under a click on a cell only partly on screen, and comes back where the cook left it.
+        ListScroll.AddHandler(GotFocusEvent, (_, e) =>
+        {
+            if (e.NavigationMethod is NavigationMethod.Tab or NavigationMethod.Directional && e.Source is Control focused && focused != ListScroll)
+                focused.BringIntoView();
+        });
         RefreshEmptyState();
     }
 
