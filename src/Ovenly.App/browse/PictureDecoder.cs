@@ -36,7 +36,7 @@ public static class PictureDecoder
             if (codec is null)
                 return null;
             var (sourceWidth, sourceHeight) = (codec.Info.Width, codec.Info.Height);
-            if (sourceWidth <= 0 || sourceHeight <= 0 || sourceWidth > MaxSide || sourceHeight > MaxSide || (long)sourceWidth * sourceHeight > MaxPixels)
+            if (!WithinLimits(sourceWidth, sourceHeight))
                 return null;
             var (outWidth, outHeight) = DrawnSize(sourceWidth, sourceHeight, width);
             // The codec's own reduced size (JPEG: eighths) when it is at least as large as the size drawn.
@@ -64,6 +64,10 @@ public static class PictureDecoder
         }
     }
 
+    // A picture the decoder takes: a real size, no side and no pixel count above the limits.
+    private static bool WithinLimits(int width, int height) =>
+        width > 0 && height > 0 && width <= MaxSide && height <= MaxSide && (long)width * height <= MaxPixels;
+
     /// <summary>
     /// The size in pixels of the picture in <paramref name="bytes"/>, read from its header alone (no pixel is
     /// decoded), or null when they hold no picture within the limits <see cref="Decode"/> keeps to.
@@ -79,9 +83,7 @@ public static class PictureDecoder
             if (codec is null)
                 return null;
             var (width, height) = (codec.Info.Width, codec.Info.Height);
-            return width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels
-                ? null
-                : (width, height);
+            return WithinLimits(width, height) ? (width, height) : null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
