@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Avalonia.Headless.XUnit;
 using Ovenly.Account;
+using Ovenly.Testing;
 
 namespace Ovenly.Tests.Account;
 
@@ -56,8 +57,7 @@ public sealed class VerificationTests
         Assert.True(world.Login.VerifyShown);
         var stack = string.Join(' ', world.World.Manager._activePanels.Select(p => p._whichpanel));
 
-        world.Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-        world.Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
+        BackKey.Press(world.Window);
         world.Loop.Step();
         world.Loop.Step();
         world.Settle();

@@ -9,6 +9,7 @@ using Ovenly.Platform;
 using Ovenly.Recipe;
 using Ovenly.Runtime;
 using Ovenly.Shell;
+using Ovenly.Testing;
 using Ovenly.Tests.Shell;
 
 namespace Ovenly.Tests.Recipe;
@@ -171,21 +172,8 @@ internal sealed class RecipePageWorld : IDisposable
         (within ?? World.Shell).GetLogicalDescendants().OfType<Button>().First(b => buttontext.GetAction(b) == action);
 
     /// <summary>One press of the back key: Escape, or the mouse back button; released at once.</summary>
-    public void PressBack(BackSource source = BackSource.Escape)
-    {
-        if (source == BackSource.Escape)
-        {
-            Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-            Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-        }
-        else
-        {
-            var middle = new Point(Window.Width / 2, Window.Height / 2);
-            Window.MouseDown(middle, MouseButton.XButton1);
-            Window.MouseUp(middle, MouseButton.XButton1);
-        }
-        Dispatcher.UIThread.RunJobs();
-    }
+    public void PressBack(BackSource source = BackSource.Escape) =>
+        BackKey.Press(Window, source, new Point(Window.Width / 2, Window.Height / 2));
 
     public void Dispose() => _world.Dispose();
 }

@@ -8,6 +8,7 @@ using Avalonia.LogicalTree;
 using Avalonia.Threading;
 using Avalonia.VisualTree;
 using Ovenly.Shell;
+using Ovenly.Testing;
 
 namespace Ovenly.Tests.Shell;
 
@@ -128,10 +129,5 @@ public class FirstOpeningTests
         t.World.Loop.Advance(0.15);
     }
 
-    internal static void PressBack(TestWorld t)
-    {
-        t.Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-        t.Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-        Dispatcher.UIThread.RunJobs();
-    }
+    internal static void PressBack(TestWorld t) => BackKey.Press(t.Window);
 }

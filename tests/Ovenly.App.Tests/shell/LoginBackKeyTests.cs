@@ -6,7 +6,9 @@ using Avalonia.Input;
 using Avalonia.LogicalTree;
 using Avalonia.Threading;
 using Avalonia.VisualTree;
+using Ovenly.Runtime;
 using Ovenly.Shell;
+using Ovenly.Testing;
 
 namespace Ovenly.Tests.Shell;
 
@@ -88,18 +90,7 @@ public class LoginBackKeyTests
 
     private static void PressBack(TestWorld t, bool mouseBack = false)
     {
-        if (mouseBack)
-        {
-            var corner = new Point(20, t.Window.Bounds.Height - 20);
-            t.Window.MouseDown(corner, MouseButton.XButton1);
-            t.Window.MouseUp(corner, MouseButton.XButton1);
-        }
-        else
-        {
-            t.Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-            t.Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-        }
-        Dispatcher.UIThread.RunJobs();
+        BackKey.Press(t.Window, mouseBack ? BackSource.MouseBack : BackSource.Escape, new Point(20, t.Window.Bounds.Height - 20));
         t.Step(2);
     }
 }

@@ -5,6 +5,7 @@ using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Threading;
 using Ovenly.Runtime;
+using Ovenly.Testing;
 
 namespace Ovenly.Tests.Shopping;
 
@@ -74,19 +75,6 @@ public sealed class EntryFormLeavingTests
         Assert.Equal(2, t.World.Manager.Top._whichpanel);
     }
 
-    private static void PressBack(ShoppingWorld t, BackSource source)
-    {
-        if (source == BackSource.Escape)
-        {
-            t.Window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-            t.Window.KeyRelease(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
-        }
-        else
-        {
-            var middle = new Point(t.Window.Width / 2, t.Window.Height / 3);
-            t.Window.MouseDown(middle, MouseButton.XButton1);
-            t.Window.MouseUp(middle, MouseButton.XButton1);
-        }
-        Dispatcher.UIThread.RunJobs();
-    }
+    private static void PressBack(ShoppingWorld t, BackSource source) =>
+        BackKey.Press(t.Window, source, new Point(t.Window.Width / 2, t.Window.Height / 3));
 }
